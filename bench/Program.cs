@@ -1,0 +1,14 @@
+using Coilfall.Bench;
+using Coilfall.Engine.Diagnostics;
+
+// Benchmarks print figures; none of them asserts a time. Run one with its name, or all with no argument.
+EngineLog.WriteToStandardError = false;
+string which = args.Length > 0 ? args[0] : "all";
+string[] rest = args.Skip(1).ToArray();
+bool all = which == "all";
+TextWriter output = Console.Out;
+
+if (all || which == "frame")
+{
+    FrameBenchmarks.Run(output);
+}

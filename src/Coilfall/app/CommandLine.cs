@@ -1,0 +1,112 @@
+using System.Globalization;
+
+namespace Orvel.Coilfall.App;
+
+/// <summary>The program's command line.</summary>
+public sealed record CommandLine
+{
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run; required with --headless, optional in the window (closes after them).</summary>
+    public int? Frames { get; init; }
+
+    public string? DataDir { get; init; }
+
+    /// <summary>Stage to play instead of the saved next stage; the save is left alone.</summary>
+    public int? Stage { get; init; }
+
+    public bool Debug { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frame after which the screenshot is taken (default 60).</summary>
+    public int ScreenshotFrame { get; init; } = 60;
+
+    public bool ShowHelp { get; init; }
+
+    public const string Usage = """
+        Usage: Coilfall [options]
+          (no options)          open the game window
+          --headless            run without a window (needs --frames)
+          --frames N            run N frames, then exit
+          --data-dir DIR        keep the save data, caches and logs in DIR
+          --stage N             play stage N (the saved progress is left alone)
+          --debug               switch the debug build features on for this run
+          --autoplay            let the built-in player steer the magnet
+          --screenshot FILE     save a PNG of the window (after --screenshot-frame frames, default 60) and exit
+          --screenshot-frame N  the frame for --screenshot
+          --help                show this text
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var result = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--headless":
+                    result = result with { Headless = true };
+                    break;
+                case "--frames":
+                    result = result with { Frames = PositiveInt(args, ref i, arg) };
+                    break;
+                case "--data-dir":
+                    result = result with { DataDir = Text(args, ref i, arg) };
+                    break;
+                case "--stage":
+                    result = result with { Stage = PositiveInt(args, ref i, arg) };
+                    break;
+                case "--debug":
+                    result = result with { Debug = true };
+                    break;
+                case "--autoplay":
+                    result = result with { Autoplay = true };
+                    break;
+                case "--screenshot":
+                    result = result with { ScreenshotPath = Text(args, ref i, arg) };
+                    break;
+                case "--screenshot-frame":
+                    result = result with { ScreenshotFrame = PositiveInt(args, ref i, arg) };
+                    break;
+                case "--help" or "-h":
+                    result = result with { ShowHelp = true };
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option: {arg}");
+            }
+        }
+        if (result.Headless && result.Frames is null)
+        {
+            throw new ArgumentException("--headless needs --frames N");
+        }
+        if (result.Headless && result.ScreenshotPath is not null)
+        {
+            throw new ArgumentException("--screenshot needs the window (leave out --headless)");
+        }
+        return result;
+    }
+
+    private static string Text(IReadOnlyList<string> args, ref int i, string option)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"{option} needs a value");
+        }
+        return args[++i];
+    }
+
+    private static int PositiveInt(IReadOnlyList<string> args, ref int i, string option)
+    {
+        string text = Text(args, ref i, option);
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) || value <= 0)
+        {
+            throw new ArgumentException($"{option} needs a positive whole number, not \"{text}\"");
+        }
+        return value;
+    }
+}

@@ -1,0 +1,36 @@
+using System.Collections.Concurrent;
+using Coilfall.Engine.Platform;
+
+namespace Coilfall.Engine.Assets;
+
+/// <summary>Scene files live at content/Scenes/NAME.json; each is read once and kept as templates.</summary>
+public static class SceneFiles
+{
+    private static readonly ConcurrentDictionary<string, ObjectTree> cache = new(StringComparer.Ordinal);
+
+    public static string PathOf(string name) => EnginePaths.ContentPath(Path.Combine("Scenes", name + ".json"));
+
+    public static bool Exists(string name)
+    {
+        try
+        {
+            return File.Exists(PathOf(name));
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    public static ObjectTree Read(string name) => cache.GetOrAdd(name, static n =>
+    {
+        string path = PathOf(n);
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException($"scene {n} not found", path);
+        }
+        return ObjectTree.ReadFile(path);
+    });
+
+    public static void ClearCache() => cache.Clear();
+}

@@ -1,0 +1,81 @@
+using System.Text;
+
+namespace Coilfall.Engine.Diagnostics;
+
+/// <summary>
+/// The engine's log: every line goes to standard error and, once a data folder is known, to
+/// "engine.log" inside it. Safe to call from any thread. Listeners (tests, the debug tools)
+/// see each line as it is written.
+/// </summary>
+public static class EngineLog
+{
+    private static readonly object gate = new();
+    private static StreamWriter? file;
+    private static bool writeToStandardError = true;
+
+    /// <summary>Raised for every line, on the thread that logged it.</summary>
+    public static event Action<LogLevel, string>? MessageLogged;
+
+    /// <summary>Turns the copy on standard error on or off (benchmarks switch it off).</summary>
+    public static bool WriteToStandardError
+    {
+        get => writeToStandardError;
+        set => writeToStandardError = value;
+    }
+
+    /// <summary>Starts (or moves) the log file to <paramref name="folder"/>/engine.log.</summary>
+    public static void OpenFile(string folder)
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+            try
+            {
+                Directory.CreateDirectory(folder);
+                var stream = new FileStream(Path.Combine(folder, "engine.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"[warning] log file unavailable in {folder}: {e.Message}");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Exception(Exception exception) => Write(LogLevel.Error, exception.ToString());
+
+    public static void Write(LogLevel level, string message)
+    {
+        lock (gate)
+        {
+            string line = level switch
+            {
+                LogLevel.Warning => "[warning] " + message,
+                LogLevel.Error => "[error] " + message,
+                _ => "[info] " + message,
+            };
+            if (writeToStandardError)
+            {
+                Console.Error.WriteLine(line);
+            }
+            file?.WriteLine(line);
+        }
+        MessageLogged?.Invoke(level, message);
+    }
+}

@@ -1,0 +1,108 @@
+using Coilfall.Engine.Diagnostics;
+
+namespace Coilfall.Engine.Loop;
+
+/// <summary>
+/// One frame of the engine, in this order: clocks advance; due timers fire; frame systems (input)
+/// run; finished scene loads are applied; posted continuations run; queued starts; physics steps
+/// (each: FixedUpdate, step streams, physics systems); queued starts again; Update; frame streams;
+/// posted continuations; LateUpdate; drawing (the host's); destruction of what was destroyed.
+/// </summary>
+public sealed class FrameLoop
+{
+    private readonly EngineRuntime runtime;
+    private long fixedAccumulator;
+
+    internal FrameLoop(EngineRuntime runtime)
+    {
+        this.runtime = runtime;
+    }
+
+    /// <summary>Drawing hook of the host, called after LateUpdate.</summary>
+    public Action? Render { get; set; }
+
+    /// <summary>Number of physics steps the last frame ran.</summary>
+    public int LastStepCount { get; private set; }
+
+    /// <summary>Runs one frame that lasted <paramref name="unscaledDeltaTicks"/> of real time.</summary>
+    public void RunFrame(long unscaledDeltaTicks)
+    {
+        EngineRuntime rt = runtime;
+        GameClock clock = rt.Clock;
+        clock.BeginFrame(unscaledDeltaTicks);
+
+        rt.UnscaledTimeProvider.Advance();
+        rt.GameTimeProvider.Advance();
+        foreach (IFrameSystem system in rt.FrameSystems)
+        {
+            Guard(system.BeginFrame);
+        }
+        rt.Scenes.ProcessPending();
+        rt.SyncContext.Drain();
+        rt.Components.RunPendingStarts();
+
+        RunFixedSteps(rt, clock);
+
+        rt.Components.RunPendingStarts();
+        rt.Components.RunUpdate();
+        rt.UpdateFrames.Tick();
+        rt.SyncContext.Drain();
+        rt.Components.RunLateUpdate();
+        rt.LateFrames.Tick();
+
+        if (Render is not null)
+        {
+            Guard(Render);
+        }
+        rt.Components.ProcessDestroyQueue();
+    }
+
+    private void RunFixedSteps(EngineRuntime rt, GameClock clock)
+    {
+        long step = clock.FixedStepTicks;
+        fixedAccumulator += clock.DeltaTicks;
+        int steps = 0;
+        long fixedTime = clock.Ticks - fixedAccumulator;
+        float stepSeconds = (float)GameClock.ToSeconds(step);
+        while (fixedAccumulator >= step)
+        {
+            fixedAccumulator -= step;
+            fixedTime += step;
+            clock.BeginFixedStep(fixedTime);
+            try
+            {
+                rt.Components.RunFixedUpdate();
+                rt.FixedFrames.Tick();
+                foreach (IFixedStepSystem system in rt.FixedStepSystems)
+                {
+                    try
+                    {
+                        system.Step(stepSeconds);
+                    }
+                    catch (Exception e)
+                    {
+                        EngineLog.Exception(e);
+                    }
+                }
+            }
+            finally
+            {
+                clock.InFixedStep = false;
+            }
+            steps++;
+        }
+        LastStepCount = steps;
+    }
+
+    private static void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+}

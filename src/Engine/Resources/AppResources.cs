@@ -1,0 +1,68 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Coilfall.Engine.Diagnostics;
+using Coilfall.Engine.Platform;
+
+namespace Coilfall.Engine.Resources;
+
+/// <summary>
+/// The application's resources: configuration assets loaded by name from
+/// content/Resources/NAME.json. A missing or unreadable asset yields null and a logged warning.
+/// </summary>
+public static class AppResources
+{
+    private static readonly ConcurrentDictionary<string, string> overrides = new(StringComparer.Ordinal);
+
+    public static JsonSerializerOptions JsonOptions { get; } = CreateOptions();
+
+    /// <summary>The file that holds the resource <paramref name="name"/>.</summary>
+    public static string PathOf(string name) => EnginePaths.ContentPath(Path.Combine("Resources", name + ".json"));
+
+    /// <summary>Loads the configuration asset <paramref name="name"/> as a <typeparamref name="T"/>, or null.</summary>
+    public static T? Load<T>(string name) where T : class
+    {
+        try
+        {
+            string json;
+            if (overrides.TryGetValue(name, out string? text))
+            {
+                json = text;
+            }
+            else
+            {
+                string path = PathOf(name);
+                if (!File.Exists(path))
+                {
+                    EngineLog.Warning($"resource not found: {name}");
+                    return null;
+                }
+                json = File.ReadAllText(path);
+            }
+            return JsonSerializer.Deserialize<T>(json, JsonOptions);
+        }
+        catch (Exception e) when (e is JsonException or IOException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Error($"resource {name} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Serves <paramref name="json"/> in place of the file for <paramref name="name"/> (tests, command-line switches).</summary>
+    public static void Override(string name, string json) => overrides[name] = json;
+
+    public static void ClearOverride(string name) => overrides.TryRemove(name, out _);
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+        };
+        options.Converters.Add(new JsonStringEnumConverter());
+        return options;
+    }
+}
