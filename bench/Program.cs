@@ -12,3 +12,8 @@ if (all || which == "frame")
 {
     FrameBenchmarks.Run(output);
 }
+
+if (all || which == "store")
+{
+    StoreBenchmarks.Run(output);
+}

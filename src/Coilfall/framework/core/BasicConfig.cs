@@ -1,0 +1,77 @@
+using System.Text.Json.Serialization;
+using Coilfall.Engine.Resources;
+
+namespace QV;
+
+/// <summary>
+/// The build-wide configuration: debug switch, build number, the save-data key text and the GPU
+/// rating tables. Loaded from the application's resources on first use and read-only afterwards.
+/// </summary>
+public sealed class BasicConfig
+{
+    public const string ConfigName = "QV.Basic.Config";
+
+    private static BasicConfig? instance;
+
+    // The asset's stored form uses these field names; the JSON reader fills them and the
+    // properties below only read them.
+#pragma warning disable CS0649
+    [JsonInclude]
+    private GpuData[] iOSGpuList = [];
+
+    [JsonInclude]
+    private GpuData[] androidGpuList = [];
+
+    [JsonInclude]
+    private bool isProduction;
+
+    [JsonInclude]
+    private bool isSandBox;
+
+    [JsonInclude]
+    private bool isDebugMode;
+
+    [JsonInclude]
+    private string buildVersion = "";
+
+    [JsonInclude]
+    private string encryptHashKey = "";
+
+    [JsonInclude]
+    private string buildNumber = "";
+#pragma warning restore CS0649
+
+    /// <summary>
+    /// The configuration, loaded on the first access that finds the cache empty. Null while the
+    /// resource is missing or unreadable; the load is tried again on the next access then.
+    /// </summary>
+    public static BasicConfig? Instance => instance ??= AppResources.Load<BasicConfig>(ConfigName);
+
+    [JsonIgnore]
+    public GpuData[] IOSGpuList => iOSGpuList;
+
+    [JsonIgnore]
+    public GpuData[] AndroidGpuList => androidGpuList;
+
+    [JsonIgnore]
+    public bool IsProduction => isProduction;
+
+    [JsonIgnore]
+    public bool IsSandBox => isSandBox;
+
+    [JsonIgnore]
+    public bool IsDebugMode => isDebugMode;
+
+    [JsonIgnore]
+    public string BuildVersion => buildVersion;
+
+    [JsonIgnore]
+    public string EncryptHashKey => encryptHashKey;
+
+    /// <summary>The build number; "" for an asset whose number was never set (also when stored as null).</summary>
+    [JsonIgnore]
+    public string BuildNumber => buildNumber ?? "";
+
+    /// <summary>Empties the cache so that the next access loads the resource again (tests swap configurations).</summary>
+    internal static void ResetForTests() => instance = null;
+}

@@ -1,0 +1,64 @@
+using Coilfall.Engine.Hosting;
+using Coilfall.Engine.Resources;
+using Coilfall.Engine.Storage;
+
+namespace Orvel.Coilfall.Tests.Support;
+
+/// <summary>
+/// A fresh world for one game test: a headless engine, an empty key-value store in a temporary
+/// folder, the shipped configuration (or an override of it) and no loaded progress.
+/// </summary>
+public sealed class GameTestContext : IDisposable
+{
+    private readonly List<string> overridden = new();
+
+    public GameTestContext()
+    {
+        DataFolder = Path.Combine(Path.GetTempPath(), "coilfall-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        KeyValueStore.Default = KeyValueStore.Open(DataFolder);
+        GameConfig.Reload();
+        GameManager.Instance.ForgetForTests();
+        StageController.DebugFixedStagId = 0;
+        MainGameModel.IsHideDebug = false;
+        Host = HeadlessHost.Start();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public string DataFolder { get; }
+
+    public static KeyValueStore Store => KeyValueStore.Default;
+
+    /// <summary>Serves <paramref name="json"/> as the resource <paramref name="name"/> for this test.</summary>
+    public void OverrideResource(string name, string json)
+    {
+        AppResources.Override(name, json);
+        overridden.Add(name);
+        GameConfig.Reload();
+    }
+
+    /// <summary>A game configuration with one changed section, for example <c>"Ad": { "InterstitialInterval": 0 }</c>.</summary>
+    public void UseGameConfig(string sections) => OverrideResource(GameConfig.ConfigName, "{" + sections + "}");
+
+    public void Dispose()
+    {
+        foreach (string name in overridden)
+        {
+            AppResources.ClearOverride(name);
+        }
+        GameConfig.Reload();
+        GameManager.Instance.ForgetForTests();
+        StageController.DebugFixedStagId = 0;
+        MainGameModel.IsHideDebug = false;
+        KeyValueStore.Default = null;
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A log file may still be open on a slow file system; the temporary folder is harmless.
+        }
+    }
+}
