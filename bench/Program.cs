@@ -17,3 +17,13 @@ if (all || which == "store")
 {
     StoreBenchmarks.Run(output);
 }
+
+if (all || which == "draw")
+{
+    DrawBenchmarks.Run(output, rest);
+}
+
+if (all || which == "physics")
+{
+    PhysicsBenchmarks.Run(output);
+}

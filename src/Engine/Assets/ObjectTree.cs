@@ -9,6 +9,8 @@ namespace Coilfall.Engine.Assets;
 
 /// <summary>
 /// Reads object-tree files: JSON with one object (a template) or <c>{"objects": [...]}</c> (a scene).
+/// An object may be an instance of another template (<c>"template": "Templates/StageMagnet"</c>):
+/// the template's tree is copied and the entry's name, placement, components and children apply on top.
 /// Each object has a name, optional active/layer/tag, position, rotation (Euler degrees), scale,
 /// components and children. A component is <c>{"type": "Full.Name", "enabled": true, member: value, ...}</c>.
 /// Values: numbers, booleans, texts, enum names, arrays for vectors and colours and collections,
@@ -90,11 +92,25 @@ public sealed class ObjectTree
 
     private SceneObject ReadObject(JsonElement e, Transform? parent)
     {
-        string name = e.TryGetProperty("name", out JsonElement n) ? n.GetString() ?? "Object" : "Object";
-        SceneObject obj = SceneObject.CreateTemplate(name);
-        if (parent is not null)
+        string? name = e.TryGetProperty("name", out JsonElement n) ? n.GetString() : null;
+        SceneObject obj;
+        if (e.TryGetProperty("template", out JsonElement template))
         {
-            obj.Transform.SetParent(parent, false);
+            // An instance of another template: a copy of its tree, then this entry's own settings on top.
+            SceneObject source = ContentAssets.LoadTemplate(template.GetString() ?? throw Error("empty template address"));
+            obj = ObjectCloner.Clone(source, null, parent, false);
+            if (name is not null)
+            {
+                obj.Name = name;
+            }
+        }
+        else
+        {
+            obj = SceneObject.CreateTemplate(name ?? "Object");
+            if (parent is not null)
+            {
+                obj.Transform.SetParent(parent, false);
+            }
         }
         if (e.TryGetProperty("active", out JsonElement active))
         {

@@ -43,7 +43,7 @@ public abstract class Component
     /// <summary>True once the component has been destroyed (its OnDestroy has run).</summary>
     public bool IsDestroyed { get; internal set; }
 
-    /// <summary>True while the component exists, was not destroyed and was not asked to be.</summary>
+    /// <summary>True while the component exists: it was neither destroyed nor asked to be.</summary>
     public bool IsAlive => !IsDestroyed && !DestroyRequested;
 
     internal bool DestroyRequested { get; set; }

@@ -33,9 +33,18 @@ public sealed class FrameLoop
 
         rt.UnscaledTimeProvider.Advance();
         rt.GameTimeProvider.Advance();
-        foreach (IFrameSystem system in rt.FrameSystems)
+        // By index: a system may register another one (it then runs this same frame).
+        List<IFrameSystem> frameSystems = rt.FrameSystems;
+        for (int i = 0; i < frameSystems.Count; i++)
         {
-            Guard(system.BeginFrame);
+            try
+            {
+                frameSystems[i].BeginFrame();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
         }
         rt.Scenes.ProcessPending();
         rt.SyncContext.Drain();
@@ -50,9 +59,17 @@ public sealed class FrameLoop
         rt.Components.RunLateUpdate();
         rt.LateFrames.Tick();
 
-        if (Render is not null)
+        Action? render = Render;
+        if (render is not null)
         {
-            Guard(Render);
+            try
+            {
+                render();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
         }
         rt.Components.ProcessDestroyQueue();
     }
@@ -73,11 +90,12 @@ public sealed class FrameLoop
             {
                 rt.Components.RunFixedUpdate();
                 rt.FixedFrames.Tick();
-                foreach (IFixedStepSystem system in rt.FixedStepSystems)
+                List<IFixedStepSystem> fixedSystems = rt.FixedStepSystems;
+                for (int i = 0; i < fixedSystems.Count; i++)
                 {
                     try
                     {
-                        system.Step(stepSeconds);
+                        fixedSystems[i].Step(stepSeconds);
                     }
                     catch (Exception e)
                     {
@@ -92,17 +110,5 @@ public sealed class FrameLoop
             steps++;
         }
         LastStepCount = steps;
-    }
-
-    private static void Guard(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e);
-        }
     }
 }

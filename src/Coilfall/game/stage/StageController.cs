@@ -1,8 +1,50 @@
+using System.Numerics;
+using Coilfall.Engine.Core;
+
 namespace Orvel.Coilfall;
 
-/// <summary>Root component of a stage template: prepares the board when a play starts.</summary>
-public sealed partial class StageController
+/// <summary>
+/// Root of a stage template. When a play starts it removes the template's marked objects, arms the
+/// suction port, builds the picture's cubes and wakes the stage's own magnets.
+/// </summary>
+public sealed class StageController : Component
 {
+    [Serialize] private StageSetting setting = new();
+    [Serialize] private DotImageGenerator? generator;
+    [Serialize] private Transform? playerPosition;
+    [Serialize] private SuctionPortController? suctionPort;
+    [Serialize] private MagnetController[] enemys = Array.Empty<MagnetController>();
+    [Serialize] private SceneObject[] destroyTargets = Array.Empty<SceneObject>();
+
     /// <summary>When non-zero, every play uses this stage number (set from the debug menu).</summary>
     public static int DebugFixedStagId { get; set; }
+
+    /// <summary>Where the player's magnet starts.</summary>
+    public Vector3 MagnetPosition => (playerPosition ?? Transform).Position;
+
+    public int ClearCubeCount => setting.ClearCubeCount;
+
+    public SuctionPortController SuctionPort => suctionPort ?? throw new InvalidOperationException($"stage {Name} has no suction port");
+
+    public DotImageGenerator Generator => generator ?? throw new InvalidOperationException($"stage {Name} has no picture generator");
+
+    public StageSetting Setting => setting;
+
+    public IReadOnlyList<MagnetController> Enemys => enemys;
+
+    public void Init()
+    {
+        foreach (SceneObject target in destroyTargets)
+        {
+            SceneObject.Destroy(target);
+        }
+        SuctionPort.Init();
+        DotImageGenerator picture = Generator;
+        picture.Initialize(2, setting.DotImage ?? throw new InvalidOperationException($"stage {Name} has no picture"));
+        picture.Generate();
+        foreach (MagnetController magnet in enemys)
+        {
+            magnet.Init(new MagnetModel(2, true));
+        }
+    }
 }

@@ -1,0 +1,34 @@
+using System.Text.Json.Serialization;
+using Coilfall.Engine.Resources;
+
+namespace Orvel;
+
+/// <summary>
+/// The app keys that the ad mediation service issued for this application: one for debug builds,
+/// one for release builds. A configuration asset, loaded from the application's resources on first use.
+/// </summary>
+public sealed class AdNetworkConfig
+{
+    public const string ConfigName = "AdNetworkConfig";
+
+    private static AdNetworkConfig? instance;
+
+#pragma warning disable CS0649
+    [JsonInclude]
+    private string testAppKey = "";
+
+    [JsonInclude]
+    private string appKey = "";
+#pragma warning restore CS0649
+
+    /// <summary>The configuration; null while the resource is missing or unreadable (the load is tried again on the next access).</summary>
+    public static AdNetworkConfig? Instance => instance ??= AppResources.Load<AdNetworkConfig>(ConfigName);
+
+    [JsonIgnore]
+    public string TestAppKey => testAppKey ?? "";
+
+    [JsonIgnore]
+    public string AppKey => appKey ?? "";
+
+    internal static void ResetForTests() => instance = null;
+}

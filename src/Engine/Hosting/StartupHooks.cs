@@ -1,0 +1,182 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Coilfall.Engine.Core;
+using Coilfall.Engine.Diagnostics;
+
+namespace Coilfall.Engine.Hosting;
+
+/// <summary>
+/// Start-up hooks: static methods marked <see cref="RuntimeInitializeAttribute"/> in the loaded
+/// assemblies that use the engine, plus hooks registered in code. The program runs
+/// <see cref="RunBeforeSceneLoad"/> after starting the runtime and before asking for its first scene,
+/// and <see cref="RunAfterSceneLoad"/> once that scene is loaded; <see cref="LoadFirstScene"/> does
+/// both around the load. A hook that throws is logged; the others still run.
+/// </summary>
+public static class StartupHooks
+{
+    private static readonly ConcurrentDictionary<Assembly, Hook[]> discovered = new();
+    private static readonly List<Hook> registered = new();
+    private static readonly object gate = new();
+    private static long nextSequence;
+
+    /// <summary>Adds a hook in code; dispose the result to remove it again.</summary>
+    public static IDisposable Register(RuntimeInitializeTiming timing, Action hook, int order = 0, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        Hook entry;
+        lock (gate)
+        {
+            // Code hooks keep their registration order behind marked hooks of the same order.
+            entry = new Hook(timing, order, "~registered", (nextSequence++).ToString("D12", System.Globalization.CultureInfo.InvariantCulture), name ?? hook.Method.Name, hook);
+            registered.Add(entry);
+        }
+        return new Registration(entry);
+    }
+
+    /// <summary>Runs the hooks that come before the first scene; answers how many ran.</summary>
+    public static int RunBeforeSceneLoad() => Run(RuntimeInitializeTiming.BeforeSceneLoad);
+
+    /// <summary>Runs the hooks that come after the first scene has loaded; answers how many ran.</summary>
+    public static int RunAfterSceneLoad() => Run(RuntimeInitializeTiming.AfterSceneLoad);
+
+    /// <summary>
+    /// Runs the before-load hooks, asks the current runtime for <paramref name="sceneName"/>, and runs
+    /// the after-load hooks on the frame that load is applied (also when it fails).
+    /// </summary>
+    public static SceneLoadOperation LoadFirstScene(string sceneName)
+    {
+        RunBeforeSceneLoad();
+        SceneLoadOperation operation = EngineRuntime.Current.Scenes.LoadSceneAsync(sceneName);
+        operation.Task.ContinueWith(static t =>
+        {
+            // A failed load was logged by the scene manager; the hooks run all the same.
+            _ = t.Exception;
+            RunAfterSceneLoad();
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return operation;
+    }
+
+    /// <summary>The hooks of <paramref name="timing"/>, in the order they run (names as Type.Method).</summary>
+    public static IReadOnlyList<string> List(RuntimeInitializeTiming timing) => Collect(timing).Select(h => h.DisplayName).ToArray();
+
+    private static int Run(RuntimeInitializeTiming timing)
+    {
+        int count = 0;
+        foreach (Hook hook in Collect(timing))
+        {
+            count++;
+            try
+            {
+                hook.Invoke();
+            }
+            catch (TargetInvocationException e) when (e.InnerException is not null)
+            {
+                EngineLog.Error($"start-up hook {hook.DisplayName} failed: {e.InnerException}");
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"start-up hook {hook.DisplayName} failed: {e}");
+            }
+        }
+        return count;
+    }
+
+    private static List<Hook> Collect(RuntimeInitializeTiming timing)
+    {
+        var hooks = new List<Hook>();
+        Assembly engine = typeof(StartupHooks).Assembly;
+        string engineName = engine.GetName().Name!;
+        foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic)
+            {
+                continue;
+            }
+            if (assembly != engine && !assembly.GetReferencedAssemblies().Any(r => r.Name == engineName))
+            {
+                continue;
+            }
+            hooks.AddRange(discovered.GetOrAdd(assembly, Discover).Where(h => h.Timing == timing));
+        }
+        lock (gate)
+        {
+            hooks.AddRange(registered.Where(h => h.Timing == timing));
+        }
+        hooks.Sort(static (a, b) =>
+        {
+            int c = a.Order.CompareTo(b.Order);
+            if (c == 0)
+            {
+                c = string.CompareOrdinal(a.TypeName, b.TypeName);
+            }
+            if (c == 0)
+            {
+                c = string.CompareOrdinal(a.MethodName, b.MethodName);
+            }
+            return c;
+        });
+        return hooks;
+    }
+
+    private static Hook[] Discover(Assembly assembly)
+    {
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types.Where(t => t is not null).ToArray()!;
+        }
+        var hooks = new List<Hook>();
+        const BindingFlags flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (Type type in types)
+        {
+            if (type.ContainsGenericParameters)
+            {
+                continue;
+            }
+            foreach (MethodInfo method in type.GetMethods(flags))
+            {
+                RuntimeInitializeAttribute? mark = method.GetCustomAttribute<RuntimeInitializeAttribute>();
+                if (mark is null)
+                {
+                    continue;
+                }
+                if (method.GetParameters().Length != 0 || method.ContainsGenericParameters)
+                {
+                    EngineLog.Warning($"start-up hook {type.FullName}.{method.Name} is skipped: it must be static and take no parameters");
+                    continue;
+                }
+                MethodInfo target = method;
+                hooks.Add(new Hook(mark.Timing, mark.Order, type.FullName ?? type.Name, method.Name, type.FullName + "." + method.Name, () => target.Invoke(null, null)));
+            }
+        }
+        return hooks.ToArray();
+    }
+
+    private sealed record Hook(RuntimeInitializeTiming Timing, int Order, string TypeName, string MethodName, string DisplayName, Action Invoke);
+
+    private sealed class Registration : IDisposable
+    {
+        private Hook? hook;
+
+        public Registration(Hook hook)
+        {
+            this.hook = hook;
+        }
+
+        public void Dispose()
+        {
+            lock (gate)
+            {
+                if (hook is not null)
+                {
+                    registered.Remove(hook);
+                    hook = null;
+                }
+            }
+        }
+    }
+}

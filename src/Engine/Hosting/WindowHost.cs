@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using Coilfall.Engine.Diagnostics;
+using Coilfall.Engine.Loop;
+using Coilfall.Engine.Platform;
+using Coilfall.Engine.Rendering;
+using Raylib_cs;
+
+namespace Coilfall.Engine.Hosting;
+
+/// <summary>
+/// Runs the frame loop in real time in a native window and draws each frame after LateUpdate:
+/// the 3D scene through the cameras, then the screen layers in order. The loop is the same one
+/// the headless host steps; only the frame time (measured, capped) and the drawing differ.
+/// </summary>
+public static class WindowHost
+{
+    /// <summary>Opens the window and runs frames until it is closed (or the options say stop); answers the number of frames run.</summary>
+    public static long Run(EngineRuntime runtime, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.ScreenshotAfterFrames is not null && string.IsNullOrEmpty(options.ScreenshotPath))
+        {
+            throw new ArgumentException("a screenshot frame needs a screenshot path", nameof(options));
+        }
+        RenderingAssets.Register();
+        RaylibLog.Quiet();
+
+        ConfigFlags flags = 0;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+        if (options.Multisampling)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("could not open a window (no display?)");
+        }
+        // Only the window's close button ends the game; Escape is left to the game.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        var session = new Session(runtime, options);
+        try
+        {
+            return session.Run();
+        }
+        finally
+        {
+            session.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>The state of one window run; its render hook is allocated once, not per frame.</summary>
+    private sealed class Session : IDisposable
+    {
+        private readonly EngineRuntime runtime;
+        private readonly WindowOptions options;
+        private readonly SceneRenderer renderer;
+        private readonly RenderRegistry registry;
+        private readonly Action render;
+        private IScreenLayer[] layers = new IScreenLayer[8];
+        private long frame;
+        private bool drawing;
+        private bool screenshotSaved;
+        private int appliedFrameRate = int.MinValue;
+
+        public Session(EngineRuntime runtime, WindowOptions options)
+        {
+            this.runtime = runtime;
+            this.options = options;
+            renderer = new SceneRenderer();
+            registry = RenderRegistry.For(runtime);
+            render = Render;
+        }
+
+        public long Run()
+        {
+            runtime.Loop.Render = render;
+            long last = Stopwatch.GetTimestamp();
+            while (!Raylib.WindowShouldClose())
+            {
+                ApplyFrameRate();
+                Screen.Width = Raylib.GetRenderWidth();
+                Screen.Height = Raylib.GetRenderHeight();
+
+                long now = Stopwatch.GetTimestamp();
+                long delta = frame == 0 ? GameClock.TicksPerSecond / 60 : (now - last) * GameClock.TicksPerSecond / Stopwatch.Frequency;
+                last = now;
+                delta = Math.Clamp(delta, 1, runtime.Clock.MaximumDeltaTicks);
+
+                frame++;
+                drawing = false;
+                runtime.Loop.RunFrame(delta);
+                if (!drawing)
+                {
+                    // The render hook was replaced or failed before it began: still present a frame.
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Raylib_cs.Color.Black);
+                }
+                Raylib.EndDrawing();
+
+                if (options.MaxFrames is int max && frame >= max)
+                {
+                    break;
+                }
+                if (screenshotSaved && options.ExitAfterScreenshot)
+                {
+                    break;
+                }
+            }
+            return frame;
+        }
+
+        private void ApplyFrameRate()
+        {
+            int wanted = options.NoFrameCap ? 0 : Math.Max(0, runtime.TargetFrameRate);
+            if (wanted != appliedFrameRate)
+            {
+                Raylib.SetTargetFPS(wanted);
+                appliedFrameRate = wanted;
+            }
+        }
+
+        private void Render()
+        {
+            Raylib.BeginDrawing();
+            drawing = true;
+            int width = Raylib.GetRenderWidth();
+            int height = Raylib.GetRenderHeight();
+            try
+            {
+                renderer.DrawScene(registry, width, height);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+            DrawLayers(width, height);
+            if (options.ScreenshotAfterFrames is int at && frame == at && !screenshotSaved)
+            {
+                SaveScreenshot(options.ScreenshotPath!);
+                screenshotSaved = true;
+            }
+        }
+
+        private void DrawLayers(int width, int height)
+        {
+            List<IScreenLayer> source = runtime.ScreenLayers;
+            int count = source.Count;
+            if (count == 0)
+            {
+                return;
+            }
+            if (layers.Length < count)
+            {
+                layers = new IScreenLayer[Math.Max(count, layers.Length * 2)];
+            }
+            source.CopyTo(layers);
+            // Insertion sort by order: stable, allocation-free, and there are few layers.
+            for (int i = 1; i < count; i++)
+            {
+                IScreenLayer layer = layers[i];
+                int j = i - 1;
+                while (j >= 0 && layers[j].Order > layer.Order)
+                {
+                    layers[j + 1] = layers[j];
+                    j--;
+                }
+                layers[j + 1] = layer;
+            }
+            for (int i = 0; i < count; i++)
+            {
+                try
+                {
+                    layers[i].DrawScreen(width, height);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+            Array.Clear(layers, 0, count);
+        }
+
+        private static void SaveScreenshot(string path)
+        {
+            // Flush raylib's pending 2D batch so the picture holds everything drawn this frame.
+            Rlgl.DrawRenderBatchActive();
+            string full = Path.GetFullPath(path);
+            string? folder = Path.GetDirectoryName(full);
+            if (folder is not null)
+            {
+                Directory.CreateDirectory(folder);
+            }
+            Image image = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (!Raylib.ExportImage(image, full))
+                {
+                    EngineLog.Error($"could not save the screenshot to {full}");
+                }
+                else
+                {
+                    EngineLog.Info($"screenshot saved to {full}");
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (ReferenceEquals(runtime.Loop.Render, render))
+            {
+                runtime.Loop.Render = null;
+            }
+            renderer.Dispose();
+        }
+    }
+}

@@ -1,0 +1,33 @@
+namespace Coilfall.Engine.Hosting;
+
+/// <summary>How the window host opens its window and when it stops.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public string Title { get; init; } = "Coilfall";
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>
+    /// Asks for 4× multisampling: smoother cube edges, nearly free on a GPU, but measured at about
+    /// 1.6 ms more per frame (5.7 → 7.3 ms) under software rendering, so it is off unless asked for.
+    /// </summary>
+    public bool Multisampling { get; init; }
+
+    /// <summary>Saves a PNG of the window at the end of this frame (1 = the first frame).</summary>
+    public int? ScreenshotAfterFrames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Closes the window once the screenshot is saved.</summary>
+    public bool ExitAfterScreenshot { get; init; } = true;
+
+    /// <summary>Closes the window after this many frames (tests).</summary>
+    public int? MaxFrames { get; init; }
+
+    /// <summary>Ignores the runtime's frame-rate cap (benchmarks).</summary>
+    public bool NoFrameCap { get; init; }
+}

@@ -1,0 +1,27 @@
+using System.Numerics;
+
+namespace Coilfall.Engine.Input;
+
+/// <summary>
+/// The raw readings of a pointer device for the current frame, as the windowing library gives them:
+/// positions in window pixels with y DOWN. <see cref="RaylibPointerSource"/> turns them into events.
+/// </summary>
+public interface IPointerDevice
+{
+    int TouchPointCount { get; }
+
+    int GetTouchPointId(int index);
+
+    Vector2 GetTouchPosition(int index);
+
+    Vector2 MousePosition { get; }
+
+    bool IsLeftButtonDown { get; }
+
+    bool IsLeftButtonPressed { get; }
+
+    bool IsLeftButtonReleased { get; }
+
+    /// <summary>Height of the drawing area in the same pixels as the positions (to flip y).</summary>
+    int ScreenHeight { get; }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Coilfall.Engine.Input;
+
+/// <summary>
+/// Pointer readings of the open raylib window. Positions are scaled from window coordinates to
+/// render pixels, so they match <see cref="Platform.Screen"/> on high-density displays.
+/// </summary>
+public sealed class RaylibPointerDevice : IPointerDevice
+{
+    public int TouchPointCount => Raylib.GetTouchPointCount();
+
+    public int GetTouchPointId(int index) => Raylib.GetTouchPointId(index);
+
+    public Vector2 GetTouchPosition(int index) => Raylib.GetTouchPosition(index) * RenderScale();
+
+    public Vector2 MousePosition => Raylib.GetMousePosition() * RenderScale();
+
+    public bool IsLeftButtonDown => Raylib.IsMouseButtonDown(MouseButton.Left);
+
+    public bool IsLeftButtonPressed => Raylib.IsMouseButtonPressed(MouseButton.Left);
+
+    public bool IsLeftButtonReleased => Raylib.IsMouseButtonReleased(MouseButton.Left);
+
+    public int ScreenHeight => Raylib.GetRenderHeight();
+
+    private static Vector2 RenderScale()
+    {
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        if (w <= 0 || h <= 0)
+        {
+            return Vector2.One;
+        }
+        return new Vector2((float)Raylib.GetRenderWidth() / w, (float)Raylib.GetRenderHeight() / h);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Coilfall.Engine.Input;
+
+/// <summary>
+/// Turns the per-frame readings of a pointer device into raw events. Where the device reports
+/// touch points, each point is a finger with its own id. Otherwise (desktop) the mouse is finger 0
+/// while the left button is held: down on the press frame, moves while held, up on the release
+/// frame. A press and release within one frame still yields a down and an up.
+/// </summary>
+public sealed class RaylibPointerSource : IPointerSource
+{
+    /// <summary>The finger id the mouse is reported as.</summary>
+    public const int MouseFingerId = 0;
+
+    private readonly IPointerDevice device;
+    private readonly List<(int Id, Vector2 Position)> touchesDown = new();
+    private readonly List<(int Id, Vector2 Position)> touchesNow = new();
+    private bool mouseDown;
+    private Vector2 hover;
+
+    public RaylibPointerSource()
+        : this(new RaylibPointerDevice())
+    {
+    }
+
+    public RaylibPointerSource(IPointerDevice device)
+    {
+        this.device = device ?? throw new ArgumentNullException(nameof(device));
+    }
+
+    public Vector2 HoverPosition => hover;
+
+    public void Poll(List<PointerEvent> events)
+    {
+        int height = device.ScreenHeight;
+        int count = device.TouchPointCount;
+        if (count > 0)
+        {
+            if (mouseDown)
+            {
+                // The device switched to real touch points: the mouse finger lifts.
+                events.Add(new PointerEvent(PointerEventKind.Up, MouseFingerId, hover));
+                mouseDown = false;
+            }
+            PollTouches(events, count, height);
+            return;
+        }
+        if (touchesDown.Count > 0)
+        {
+            foreach (var (id, position) in touchesDown)
+            {
+                events.Add(new PointerEvent(PointerEventKind.Up, id, position));
+            }
+            touchesDown.Clear();
+        }
+        PollMouse(events, height);
+    }
+
+    private void PollMouse(List<PointerEvent> events, int height)
+    {
+        hover = FlipY(device.MousePosition, height);
+        bool down = device.IsLeftButtonDown;
+        bool pressed = device.IsLeftButtonPressed;
+        bool released = device.IsLeftButtonReleased;
+        // A release is handled before a press, so release-then-press in one frame is up then down.
+        if (mouseDown && (released || !down))
+        {
+            events.Add(new PointerEvent(PointerEventKind.Up, MouseFingerId, hover));
+            mouseDown = false;
+            released = false;
+        }
+        if (!mouseDown)
+        {
+            if (pressed || down)
+            {
+                events.Add(new PointerEvent(PointerEventKind.Down, MouseFingerId, hover));
+                mouseDown = true;
+                if (!down || released)
+                {
+                    // Pressed and released between two polls: a whole click in one frame.
+                    events.Add(new PointerEvent(PointerEventKind.Up, MouseFingerId, hover));
+                    mouseDown = false;
+                }
+            }
+        }
+        else
+        {
+            events.Add(new PointerEvent(PointerEventKind.Move, MouseFingerId, hover));
+        }
+    }
+
+    private void PollTouches(List<PointerEvent> events, int count, int height)
+    {
+        touchesNow.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            touchesNow.Add((device.GetTouchPointId(i), FlipY(device.GetTouchPosition(i), height)));
+        }
+        foreach (var (id, position) in touchesDown)
+        {
+            if (IndexOf(touchesNow, id) < 0)
+            {
+                events.Add(new PointerEvent(PointerEventKind.Up, id, position));
+            }
+        }
+        foreach (var (id, position) in touchesNow)
+        {
+            bool known = IndexOf(touchesDown, id) >= 0;
+            events.Add(new PointerEvent(known ? PointerEventKind.Move : PointerEventKind.Down, id, position));
+        }
+        touchesDown.Clear();
+        touchesDown.AddRange(touchesNow);
+        hover = touchesNow[0].Position;
+    }
+
+    private static int IndexOf(List<(int Id, Vector2 Position)> list, int id)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].Id == id)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private static Vector2 FlipY(Vector2 p, int height) => new(p.X, height - p.Y);
+}

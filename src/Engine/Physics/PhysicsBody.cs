@@ -1,0 +1,232 @@
+using System.Numerics;
+using Coilfall.Engine.Core;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
+namespace Coilfall.Engine.Physics;
+
+/// <summary>
+/// One Jitter body and the scene object it stands for: the shapes of its solid colliders, and the
+/// pose kept in step with the object's transform. Before a step the body follows the transform
+/// wherever game code moved it; after a step a moving body writes its pose back.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    private readonly List<Collider> colliders = new();
+    private ParentFrame? frame;
+    private Transform? framedParent;
+    private int syncedVersion;
+    private int syncedFrameVersion;
+    private bool activeBeforeStep;
+
+    public PhysicsBody(PhysicsWorld world, Transform transform, RigidBody? owner)
+    {
+        World = world;
+        Transform = transform;
+        Owner = owner;
+        Native = world.World.CreateRigidBody();
+        Native.Tag = this;
+        if (owner is null)
+        {
+            Native.MotionType = MotionType.Static;
+        }
+        Native.Position = PhysicsMath.ToJitter(transform.Position);
+        Native.Orientation = PhysicsMath.ToJitter(transform.Rotation);
+        syncedVersion = transform.Version;
+    }
+
+    public PhysicsWorld World { get; }
+
+    public Transform Transform { get; }
+
+    /// <summary>The rigid body component; null for the static body of a lone solid collider.</summary>
+    public RigidBody? Owner { get; }
+
+    public JitterBody Native { get; }
+
+    /// <summary>Index in the world's body list.</summary>
+    public int Slot { get; set; } = -1;
+
+    public IReadOnlyList<Collider> Colliders => colliders;
+
+    public bool IsDynamicOrKinematic => Owner is not null;
+
+    public bool DetectCollisions => Owner?.DetectCollisions ?? true;
+
+    public void AddCollider(Collider collider)
+    {
+        colliders.Add(collider);
+        collider.Body = this;
+        RebuildShapes();
+    }
+
+    public void RemoveCollider(Collider collider)
+    {
+        colliders.Remove(collider);
+        collider.Body = null;
+        collider.Shape = null;
+        RebuildShapes();
+    }
+
+    /// <summary>The collider whose shape is <paramref name="shape"/>.</summary>
+    public Collider? ColliderOf(RigidBodyShape shape)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            if (ReferenceEquals(colliders[i].Shape, shape))
+            {
+                return colliders[i];
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Replaces the body's shapes with fresh ones of its colliders (none while collision detection is off).</summary>
+    public void RebuildShapes()
+    {
+        if (Native.Shapes.Count > 0)
+        {
+            Native.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
+        bool detect = DetectCollisions;
+        foreach (Collider c in colliders)
+        {
+            c.Shape = null;
+            if (!detect)
+            {
+                continue;
+            }
+            RigidBodyShape shape = c.Geometry.CreateShape();
+            c.Shape = shape;
+            Native.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        ApplyMass();
+    }
+
+    public void ApplyMass()
+    {
+        if (Owner is null)
+        {
+            return;
+        }
+        // With no shapes Jitter keeps an identity inertia scaled by the mass.
+        Native.SetMassInertia(MathF.Max(Owner.Mass, 1e-6f));
+        if (Owner.FreezeRotation)
+        {
+            Native.AllowedMotion = MotionAxes.Linear;
+        }
+    }
+
+    /// <summary>Moves the body to its transform if game code moved the transform (or its parents) since the last sync.</summary>
+    public void SyncFromTransform(long step)
+    {
+        Transform t = Transform;
+        Transform? parent = t.Parent;
+        bool force = false;
+        if (!ReferenceEquals(parent, framedParent))
+        {
+            World.ReleaseFrame(frame);
+            frame = parent is null ? null : World.AcquireFrame(parent);
+            framedParent = parent;
+            force = true;
+        }
+        int frameVersion = 0;
+        if (frame is not null)
+        {
+            frame.Refresh(step);
+            frameVersion = frame.Version;
+        }
+        activeBeforeStep = Native.IsActive;
+        if (!force && t.Version == syncedVersion && frameVersion == syncedFrameVersion)
+        {
+            return;
+        }
+        Vector3 position;
+        Quaternion rotation;
+        if (frame is null)
+        {
+            position = t.LocalPosition;
+            rotation = t.LocalRotation;
+        }
+        else
+        {
+            position = Vector3.Transform(t.LocalPosition, frame.ToWorld);
+            rotation = Quaternion.Normalize(frame.Rotation * t.LocalRotation);
+        }
+        MoveNative(position, rotation);
+        syncedVersion = t.Version;
+        syncedFrameVersion = frameVersion;
+        activeBeforeStep = true;
+    }
+
+    /// <summary>Writes the pose of a body that moved in this step back to its transform.</summary>
+    public void WriteToTransform()
+    {
+        if (!activeBeforeStep && !Native.IsActive)
+        {
+            return;
+        }
+        Vector3 position = PhysicsMath.ToNumerics(Native.Position);
+        Quaternion rotation = PhysicsMath.ToNumerics(Native.Orientation);
+        Transform t = Transform;
+        if (frame is null)
+        {
+            t.LocalPosition = position;
+            t.LocalRotation = rotation;
+        }
+        else
+        {
+            t.LocalPosition = Vector3.Transform(position, frame.ToLocal);
+            t.LocalRotation = frame.InverseRotation * rotation;
+        }
+        syncedVersion = t.Version;
+        syncedFrameVersion = frame?.Version ?? 0;
+    }
+
+    /// <summary>Puts body and transform at a world pose now (between steps).</summary>
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        Transform.Position = position;
+        Transform.Rotation = rotation;
+        MoveNative(position, rotation);
+        syncedVersion = Transform.Version;
+        if (frame is not null)
+        {
+            // The transform was placed through the live parent chain; make the next sync compare against it.
+            syncedFrameVersion = -1;
+        }
+    }
+
+    /// <summary>Sets the native pose, touching only what changed: each set wakes the body and drops its cached contacts.</summary>
+    private void MoveNative(Vector3 position, Quaternion rotation)
+    {
+        JVector p = PhysicsMath.ToJitter(position);
+        JVector current = Native.Position;
+        if (p.X != current.X || p.Y != current.Y || p.Z != current.Z)
+        {
+            Native.Position = p;
+        }
+        JQuaternion q = PhysicsMath.ToJitter(rotation);
+        JQuaternion currentRotation = Native.Orientation;
+        if (q.X != currentRotation.X || q.Y != currentRotation.Y || q.Z != currentRotation.Z || q.W != currentRotation.W)
+        {
+            Native.Orientation = q;
+        }
+    }
+
+    public void Release()
+    {
+        World.ReleaseFrame(frame);
+        frame = null;
+        framedParent = null;
+        foreach (Collider c in colliders)
+        {
+            c.Body = null;
+            c.Shape = null;
+        }
+        colliders.Clear();
+        Native.Tag = null;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Coilfall.Engine.Physics;
+
+internal enum TriggerPhase
+{
+    Enter,
+    Stay,
+    Exit,
+}

@@ -1,0 +1,258 @@
+using System.Numerics;
+using Coilfall.Engine.Core;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Coilfall.Engine.Physics;
+
+/// <summary>
+/// A trigger collider's volume. Triggers are not Jitter bodies: after each step the volume is
+/// placed at its transform and the world's collision tree is asked for the shapes inside it, so
+/// a trigger can never push anything and it sees sleeping bodies as well as awake ones.
+/// The overlap set of the previous step is kept sorted by collider id to diff against.
+/// </summary>
+internal sealed class TriggerVolume
+{
+    private List<Collider> current = new();
+    private List<Collider> next = new();
+    private RigidBodyShape? probe;
+
+    public TriggerVolume(Collider collider)
+    {
+        Collider = collider;
+    }
+
+    public Collider Collider { get; }
+
+    /// <summary>Colliders overlapping at the end of the last step, by id.</summary>
+    public List<Collider> Overlaps => current;
+
+    /// <summary>Where the volume was tested in the last step.</summary>
+    public Vector3 WorldCenter { get; private set; }
+
+    public Quaternion WorldRotation { get; private set; } = Quaternion.Identity;
+
+    /// <summary>The volume's origin (its object's position) in the last step.</summary>
+    public Vector3 WorldOrigin { get; private set; }
+
+    /// <summary>True while the volume takes part: collider running and its rigid body (if any) detecting collisions.</summary>
+    public bool IsLive { get; private set; }
+
+    public RigidBody? AttachedBody { get; private set; }
+
+    /// <summary>A standalone Jitter shape of the volume, for tests other than sphere against box or sphere.</summary>
+    public RigidBodyShape Probe => probe ??= Collider.Geometry.CreateShape();
+
+    public void OnGeometryChanged() => probe = null;
+
+    /// <summary>Places the volume for this step; false when it does not take part.</summary>
+    public bool Place()
+    {
+        Collider c = Collider;
+        AttachedBody = c.AttachedRigidBody;
+        IsLive = c.IsActiveAndEnabled && (AttachedBody?.DetectCollisions ?? true);
+        if (!IsLive)
+        {
+            return false;
+        }
+        Transform t = c.Transform;
+        WorldOrigin = t.Position;
+        WorldRotation = t.Rotation;
+        WorldCenter = WorldOrigin + Vector3.Transform(c.Geometry.Center, WorldRotation);
+        return true;
+    }
+
+    public JBoundingBox Bounds()
+    {
+        ColliderGeometry g = Collider.Geometry;
+        return g.Kind == ColliderShapeKind.Sphere
+            ? PhysicsMath.SphereBounds(WorldCenter, g.Radius)
+            : PhysicsMath.BoxBounds(WorldCenter, WorldRotation, g.HalfExtents);
+    }
+
+    /// <summary>Collects into the next overlap set the solid colliders among <paramref name="proxies"/> that touch the volume.</summary>
+    public void CollectSolids(List<IDynamicTreeProxy> proxies)
+    {
+        next.Clear();
+        ColliderGeometry g = Collider.Geometry;
+        for (int i = 0; i < proxies.Count; i++)
+        {
+            if (proxies[i] is not RigidBodyShape shape || shape.RigidBody?.Tag is not PhysicsBody body)
+            {
+                continue;
+            }
+            if (body.Owner is not null && ReferenceEquals(body.Owner, AttachedBody))
+            {
+                continue; // a body's own colliders do not pair
+            }
+            Collider? other = body.ColliderOf(shape);
+            if (other is null)
+            {
+                continue;
+            }
+            if (AttachedBody is null && body.Owner is null && other.AttachedRigidBody is null)
+            {
+                continue; // two colliders without rigid bodies do not pair
+            }
+            if (TouchesSolid(g, body, other, shape))
+            {
+                next.Add(other);
+            }
+        }
+    }
+
+    /// <summary>Adds a trigger found overlapping by the world's trigger-against-trigger pass.</summary>
+    public void AddOverlap(Collider other) => next.Add(other);
+
+    public bool TouchesVolume(TriggerVolume other)
+    {
+        ColliderGeometry a = Collider.Geometry;
+        ColliderGeometry b = other.Collider.Geometry;
+        if (a.Kind == ColliderShapeKind.Sphere && b.Kind == ColliderShapeKind.Sphere)
+        {
+            return PhysicsMath.SpheresTouch(WorldCenter, a.Radius, other.WorldCenter, b.Radius);
+        }
+        if (a.Kind == ColliderShapeKind.Sphere)
+        {
+            return PhysicsMath.SphereTouchesBox(WorldCenter, a.Radius, other.WorldCenter, other.WorldRotation, b.HalfExtents);
+        }
+        if (b.Kind == ColliderShapeKind.Sphere)
+        {
+            return PhysicsMath.SphereTouchesBox(other.WorldCenter, b.Radius, WorldCenter, WorldRotation, a.HalfExtents);
+        }
+        RigidBodyShape pa = Probe;
+        RigidBodyShape pb = other.Probe;
+        JQuaternion qa = PhysicsMath.ToJitter(WorldRotation);
+        JQuaternion qb = PhysicsMath.ToJitter(other.WorldRotation);
+        JVector oa = PhysicsMath.ToJitter(WorldOrigin);
+        JVector ob = PhysicsMath.ToJitter(other.WorldOrigin);
+        return NarrowPhase.Overlap(pa, pb, qa, qb, oa, ob);
+    }
+
+    private bool TouchesSolid(in ColliderGeometry g, PhysicsBody body, Collider other, RigidBodyShape shape)
+    {
+        ColliderGeometry og = other.Geometry;
+        Vector3 bodyPosition = PhysicsMath.ToNumerics(body.Native.Position);
+        Quaternion bodyRotation = PhysicsMath.ToNumerics(body.Native.Orientation);
+        Vector3 otherCenter = bodyPosition + Vector3.Transform(og.Center, bodyRotation);
+        if (g.Kind == ColliderShapeKind.Sphere)
+        {
+            return og.Kind == ColliderShapeKind.Sphere
+                ? PhysicsMath.SpheresTouch(WorldCenter, g.Radius, otherCenter, og.Radius)
+                : PhysicsMath.SphereTouchesBox(WorldCenter, g.Radius, otherCenter, bodyRotation, og.HalfExtents);
+        }
+        if (og.Kind == ColliderShapeKind.Sphere)
+        {
+            return PhysicsMath.SphereTouchesBox(otherCenter, og.Radius, WorldCenter, WorldRotation, g.HalfExtents);
+        }
+        RigidBodyShape probeShape = Probe;
+        JQuaternion qa = PhysicsMath.ToJitter(WorldRotation);
+        JQuaternion qb = body.Native.Orientation;
+        JVector oa = PhysicsMath.ToJitter(WorldOrigin);
+        JVector ob = body.Native.Position;
+        return NarrowPhase.Overlap(probeShape, shape, qa, qb, oa, ob);
+    }
+
+    /// <summary>
+    /// Sorts the next overlap set, compares it with the current one, appends the differences and
+    /// continuations as events, and makes it current.
+    /// </summary>
+    public void Commit(List<TriggerEvent> enters, List<TriggerEvent> stays, List<TriggerEvent> exits)
+    {
+        SortById(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(next));
+        List<Collider> old = current;
+        int i = 0;
+        int j = 0;
+        while (i < old.Count || j < next.Count)
+        {
+            if (j >= next.Count || (i < old.Count && old[i].Id < next[j].Id))
+            {
+                exits.Add(new TriggerEvent(this, old[i]));
+                i++;
+            }
+            else if (i >= old.Count || next[j].Id < old[i].Id)
+            {
+                enters.Add(new TriggerEvent(this, next[j]));
+                j++;
+            }
+            else
+            {
+                stays.Add(new TriggerEvent(this, next[j]));
+                i++;
+                j++;
+            }
+        }
+        current = next;
+        next = old;
+        next.Clear();
+    }
+
+    /// <summary>Ends every overlap (the volume was disabled or destroyed).</summary>
+    public void EndAll(List<TriggerEvent> exits)
+    {
+        foreach (Collider other in current)
+        {
+            exits.Add(new TriggerEvent(this, other));
+        }
+        current.Clear();
+        next.Clear();
+    }
+
+    /// <summary>
+    /// Orders colliders by id in place. (List.Sort with a comparer wraps it in a new delegate on
+    /// every call; this runs every step, so it sorts by hand.)
+    /// </summary>
+    internal static void SortById(Span<Collider> items)
+    {
+        while (items.Length > 12)
+        {
+            // Median of three as pivot, then Hoare partition; recurse into the smaller side.
+            int mid = items.Length / 2;
+            long a = items[0].Id, b = items[mid].Id, c = items[^1].Id;
+            long pivot = a < b ? (b < c ? b : (a < c ? c : a)) : (a < c ? a : (b < c ? c : b));
+            int i = 0;
+            int j = items.Length - 1;
+            while (i <= j)
+            {
+                while (items[i].Id < pivot)
+                {
+                    i++;
+                }
+                while (items[j].Id > pivot)
+                {
+                    j--;
+                }
+                if (i <= j)
+                {
+                    (items[i], items[j]) = (items[j], items[i]);
+                    i++;
+                    j--;
+                }
+            }
+            Span<Collider> left = items[..(j + 1)];
+            Span<Collider> right = items[i..];
+            if (left.Length < right.Length)
+            {
+                SortById(left);
+                items = right;
+            }
+            else
+            {
+                SortById(right);
+                items = left;
+            }
+        }
+        for (int k = 1; k < items.Length; k++)
+        {
+            Collider item = items[k];
+            int m = k - 1;
+            while (m >= 0 && items[m].Id > item.Id)
+            {
+                items[m + 1] = items[m];
+                m--;
+            }
+            items[m + 1] = item;
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Coilfall.Engine.Sdk.Ads;
+
+public enum AdBannerPosition
+{
+    Bottom,
+    Top,
+}

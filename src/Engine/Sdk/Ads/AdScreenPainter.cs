@@ -1,0 +1,80 @@
+using Coilfall.Engine.UI;
+using Raylib_cs;
+
+namespace Coilfall.Engine.Sdk.Ads;
+
+/// <summary>
+/// Draws the ad SDK's pieces with raylib: the banner strip with "AD" in it, and over everything a
+/// full-screen ad with its close button. Texts are kept as NUL-terminated UTF-8 so drawing a frame
+/// allocates nothing.
+/// </summary>
+internal static unsafe class AdScreenPainter
+{
+    private static readonly byte[] adText = "AD\0"u8.ToArray();
+    private static readonly byte[] bannerCaption = "test banner\0"u8.ToArray();
+    private static readonly byte[] interstitialTitle = "INTERSTITIAL AD\0"u8.ToArray();
+    private static readonly byte[] rewardedTitle = "REWARDED VIDEO\0"u8.ToArray();
+    private static readonly byte[] closeHint = "press X to close\0"u8.ToArray();
+    private static readonly byte[] closeMark = "X\0"u8.ToArray();
+
+    private static readonly Color BannerBack = new(250, 214, 64, 255);
+    private static readonly Color BannerEdge = new(120, 90, 0, 255);
+    private static readonly Color BannerInk = new(40, 30, 0, 255);
+    private static readonly Color OverlayBack = new(12, 16, 28, 240);
+    private static readonly Color CardBack = new(52, 96, 196, 255);
+    private static readonly Color RewardCardBack = new(150, 64, 180, 255);
+    private static readonly Color Ink = new(255, 255, 255, 255);
+    private static readonly Color CloseBack = new(230, 230, 230, 255);
+    private static readonly Color CloseInk = new(20, 20, 20, 255);
+
+    public static void Draw(AdMediationSdk sdk, int width, int height)
+    {
+        var context = new UIDrawContext(width, height);
+        if (sdk.VisibleBannerRect is not null)
+        {
+            DrawBanner(context, AdScreenLayout.BannerRect(sdk.BannerSize, sdk.BannerPosition, width, height, sdk.Settings.BannerHeightFraction));
+        }
+        if (sdk.Overlay != AdOverlayKind.None)
+        {
+            DrawOverlay(context, sdk.Overlay, width, height);
+        }
+    }
+
+    private static void DrawBanner(UIDrawContext context, Rect banner)
+    {
+        Rectangle r = context.ToWindow(banner);
+        Raylib.DrawRectangleRec(r, BannerBack);
+        Raylib.DrawRectangleLinesEx(r, 2f, BannerEdge);
+        int size = Math.Max(10, (int)(r.Height * 0.5f));
+        DrawCentered(adText, r.X + r.Width * 0.5f, r.Y + r.Height * 0.45f, size, BannerInk);
+        DrawCentered(bannerCaption, r.X + r.Width * 0.5f, r.Y + r.Height * 0.82f, Math.Max(10, size / 3), BannerInk);
+    }
+
+    private static void DrawOverlay(UIDrawContext context, AdOverlayKind kind, int width, int height)
+    {
+        Raylib.DrawRectangle(0, 0, width, height, OverlayBack);
+        float cardWidth = width * 0.8f;
+        float cardHeight = height * 0.5f;
+        var card = new Rectangle((width - cardWidth) * 0.5f, (height - cardHeight) * 0.5f, cardWidth, cardHeight);
+        Raylib.DrawRectangleRec(card, kind == AdOverlayKind.RewardedVideo ? RewardCardBack : CardBack);
+        int titleSize = Math.Max(12, (int)(cardWidth / 12f));
+        DrawCentered(kind == AdOverlayKind.RewardedVideo ? rewardedTitle : interstitialTitle, width * 0.5f, card.Y + cardHeight * 0.15f, titleSize, Ink);
+        DrawCentered(adText, width * 0.5f, card.Y + cardHeight * 0.5f, Math.Max(20, (int)(cardHeight * 0.3f)), Ink);
+        DrawCentered(closeHint, width * 0.5f, card.Y + cardHeight * 0.85f, Math.Max(10, titleSize / 2), Ink);
+
+        Rectangle close = context.ToWindow(AdScreenLayout.CloseButtonRect(width, height));
+        Raylib.DrawRectangleRec(close, CloseBack);
+        Raylib.DrawRectangleLinesEx(close, 2f, CloseInk);
+        DrawCentered(closeMark, close.X + close.Width * 0.5f, close.Y + close.Height * 0.5f, (int)(close.Height * 0.6f), CloseInk);
+    }
+
+    /// <summary>Draws NUL-terminated UTF-8 text centred on (x, y) in window pixels.</summary>
+    private static void DrawCentered(byte[] text, float x, float y, int size, Color color)
+    {
+        fixed (byte* p = text)
+        {
+            int textWidth = Raylib.MeasureText((sbyte*)p, size);
+            Raylib.DrawText((sbyte*)p, (int)(x - textWidth * 0.5f), (int)(y - size * 0.5f), size, color);
+        }
+    }
+}

@@ -1,0 +1,231 @@
+using Coilfall.Engine.Assets;
+using Coilfall.Engine.Core;
+using Coilfall.Engine.Diagnostics;
+using Coilfall.Engine.Platform;
+using Raylib_cs;
+
+namespace Coilfall.Engine.UI;
+
+/// <summary>
+/// A TrueType font for UI text. Layout metrics come from the file itself (no window needed), so
+/// headless runs lay text out exactly as the window does. In a window, glyphs are drawn from an
+/// atlas that raylib rasterises at <see cref="AtlasPixelHeight"/> with the code points texts have
+/// asked for so far; it is rebuilt when new ones appear. Glyph boxes are computed with the same
+/// rounding the rasteriser uses, so a quad maps onto its atlas image exactly.
+/// </summary>
+public sealed class UIFont : Asset, IDisposable
+{
+    /// <summary>Height from descender to ascender of the atlas glyphs, in atlas pixels (raylib's font size).</summary>
+    public const int AtlasPixelHeight = 96;
+
+    /// <summary>Drawn for characters the font lacks.</summary>
+    public const int FallbackCodepoint = '?';
+
+    private readonly TrueTypeFile file;
+    private readonly float atlasScale;
+    private readonly Dictionary<int, GlyphMetrics> glyphs = new();
+    private readonly HashSet<int> wanted = new();
+    private readonly Dictionary<int, Rectangle> atlasRects = new();
+    private Font atlas;
+    private bool atlasLoaded;
+    private bool atlasStale = true;
+    private IntPtr atlasWindow;
+
+    static UIFont()
+    {
+        ContentAssets.RegisterLoader(typeof(UIFont), static path => FromFile(path));
+    }
+
+    private UIFont(string path, byte[] bytes)
+    {
+        FilePath = path;
+        file = new TrueTypeFile(bytes);
+        atlasScale = AtlasPixelHeight / (float)(file.Ascender - file.Descender);
+        for (int c = 32; c < 127; c++)
+        {
+            wanted.Add(c);
+        }
+    }
+
+    /// <summary>Reads a font file.</summary>
+    public static UIFont FromFile(string path) => new(path, File.ReadAllBytes(path));
+
+    /// <summary>The font at a content address ("Fonts/UIFont" or "Fonts/UIFont.ttf"), loaded once and shared.</summary>
+    public static UIFont Load(string address)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(address);
+        string resolved = address;
+        if (!Path.HasExtension(address) && !File.Exists(EnginePaths.ContentPath(address)))
+        {
+            resolved = address + ".ttf";
+        }
+        return ContentAssets.Load<UIFont>(resolved);
+    }
+
+    public string FilePath { get; }
+
+    public int UnitsPerEm => file.UnitsPerEm;
+
+    public int Ascender => file.Ascender;
+
+    /// <summary>Below the baseline: negative font units.</summary>
+    public int Descender => file.Descender;
+
+    public int LineGap => file.LineGap;
+
+    /// <summary>Bumped whenever the atlas is rebuilt, so cached atlas rectangles can be refreshed.</summary>
+    public int AtlasVersion { get; private set; }
+
+    public bool HasCharacter(int codepoint) => file.GlyphIndex(codepoint) != 0;
+
+    /// <summary>Width of one line of text at <paramref name="fontSize"/> pixels per em (missing characters measured as the fallback).</summary>
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
+    {
+        float scale = fontSize / UnitsPerEm;
+        float width = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = ReadCodepoint(text, ref i);
+            width += GetGlyph(cp).Advance * scale;
+        }
+        return width;
+    }
+
+    /// <summary>The code point at <paramref name="i"/>, joining a surrogate pair (and moving past its second half).</summary>
+    internal static int ReadCodepoint(ReadOnlySpan<char> text, ref int i)
+    {
+        char c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            i++;
+            return char.ConvertToUtf32(c, text[i]);
+        }
+        return c;
+    }
+
+    /// <summary>Metrics of the glyph drawn for <paramref name="codepoint"/> (the fallback glyph when the font has none).</summary>
+    internal GlyphMetrics GetGlyph(int codepoint)
+    {
+        if (glyphs.TryGetValue(codepoint, out GlyphMetrics m))
+        {
+            return m;
+        }
+        int glyph = file.GlyphIndex(codepoint);
+        int drawn = codepoint;
+        if (glyph == 0 && !char.IsControl((char)Math.Min(codepoint, 0xFFFF)))
+        {
+            drawn = FallbackCodepoint;
+            glyph = file.GlyphIndex(FallbackCodepoint);
+        }
+        m = new GlyphMetrics { Codepoint = drawn, Advance = glyph == 0 ? 0 : file.AdvanceWidth(glyph) };
+        if (glyph != 0 && file.TryGetGlyphBox(glyph, out int x0, out int y0, out int x1, out int y1))
+        {
+            // The rasteriser's box: font units scaled in single precision, rounded outwards, y down.
+            m.X0 = (int)MathF.Floor(x0 * atlasScale);
+            m.Y0 = (int)MathF.Floor(-y1 * atlasScale);
+            m.X1 = (int)MathF.Ceiling(x1 * atlasScale);
+            m.Y1 = (int)MathF.Ceiling(-y0 * atlasScale);
+        }
+        glyphs[codepoint] = m;
+        return m;
+    }
+
+    /// <summary>Label units per atlas pixel at <paramref name="fontSize"/> pixels per em.</summary>
+    internal float AtlasToLabel(float fontSize) => fontSize / UnitsPerEm / atlasScale;
+
+    /// <summary>Asks for a code point to be in the next atlas.</summary>
+    internal void Request(int codepoint)
+    {
+        if (wanted.Add(codepoint))
+        {
+            atlasStale = true;
+        }
+    }
+
+    /// <summary>The atlas texture, (re)built first if needed; false without a window.</summary>
+    internal bool TryGetAtlas(out Texture2D texture)
+    {
+        texture = default;
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+        IntPtr window = WindowHandle();
+        if (atlasLoaded && window != atlasWindow)
+        {
+            // The window the atlas belonged to is gone with its textures.
+            atlasLoaded = false;
+            atlasStale = true;
+        }
+        if (!atlasLoaded || atlasStale)
+        {
+            BuildAtlas(window);
+        }
+        texture = atlas.Texture;
+        return atlasLoaded;
+    }
+
+    private static unsafe IntPtr WindowHandle() => (IntPtr)Raylib.GetWindowHandle();
+
+    internal Rectangle GetAtlasRect(int codepoint) => atlasRects.TryGetValue(codepoint, out Rectangle r) ? r : default;
+
+    private void BuildAtlas(IntPtr window)
+    {
+        if (atlasLoaded)
+        {
+            Raylib.UnloadFont(atlas);
+            atlasLoaded = false;
+        }
+        var codepoints = new List<int>(wanted.Count);
+        foreach (int cp in wanted)
+        {
+            if (file.GlyphIndex(cp) != 0)
+            {
+                codepoints.Add(cp);
+            }
+        }
+        codepoints.Sort();
+        int[] array = codepoints.ToArray();
+        atlas = Raylib.LoadFontEx(FilePath, AtlasPixelHeight, array, array.Length);
+        atlasStale = false;
+        atlasWindow = window;
+        if (!Raylib.IsFontValid(atlas) || atlas.Texture.Id == 0)
+        {
+            EngineLog.Error($"could not build the glyph atlas of {FilePath}");
+            return;
+        }
+        Texture2D texture = atlas.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        atlas.Texture = texture;
+        atlasRects.Clear();
+        foreach (int cp in array)
+        {
+            atlasRects[cp] = Raylib.GetGlyphAtlasRec(atlas, cp);
+        }
+        atlasLoaded = true;
+        AtlasVersion++;
+    }
+
+    public void Dispose()
+    {
+        if (atlasLoaded && Raylib.IsWindowReady() && WindowHandle() == atlasWindow)
+        {
+            Raylib.UnloadFont(atlas);
+        }
+        atlasLoaded = false;
+    }
+
+    /// <summary>Layout metrics of one glyph: advance in font units, box in atlas pixels (y down from the baseline).</summary>
+    internal struct GlyphMetrics
+    {
+        public int Codepoint;
+        public int Advance;
+        public int X0;
+        public int Y0;
+        public int X1;
+        public int Y1;
+
+        public readonly bool HasImage => X1 > X0 && Y1 > Y0;
+    }
+}

@@ -1,0 +1,37 @@
+using Coilfall.Engine;
+using Coilfall.Engine.Hosting;
+using Coilfall.Engine.Loop;
+using Coilfall.Engine.Tests.WindowProbe;
+
+// Usage: WindowProbe <screenshot.png> [frames]
+if (args.Length < 1)
+{
+    Console.Error.WriteLine("usage: WindowProbe <screenshot.png> [frames]");
+    return 2;
+}
+string output = args[0];
+int frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30;
+
+EngineRuntime runtime = EngineRuntime.Start();
+runtime.ScreenLayers.Add(new ProbeOverlay());
+ProbeScene.Build();
+long ran = WindowHost.Run(runtime, new WindowOptions
+{
+    ScreenshotAfterFrames = frames,
+    ScreenshotPath = output,
+    MaxFrames = frames + 5,
+});
+Console.WriteLine($"frames {ran}, game time {GameClock.ToSeconds(runtime.Clock.Ticks):0.000} s, screenshot {output}");
+return File.Exists(output) ? 0 : 1;
+
+/// <summary>A strip across the top of the screen, drawn as a screen layer over the 3D view.</summary>
+internal sealed class ProbeOverlay : IScreenLayer
+{
+    public int Order => 0;
+
+    public void DrawScreen(int screenWidth, int screenHeight)
+    {
+        Raylib_cs.Raylib.DrawRectangle(0, 0, screenWidth, 40, new Raylib_cs.Color(20, 20, 20, 255));
+        Raylib_cs.Raylib.DrawText("window probe", 12, 10, 20, Raylib_cs.Color.White);
+    }
+}
