@@ -1,4 +1,5 @@
 using Coilfall.Engine.Hosting;
+using Coilfall.Engine.Platform;
 using Coilfall.Engine.Resources;
 using Coilfall.Engine.Storage;
 
@@ -11,11 +12,14 @@ namespace Orvel.Coilfall.Tests.Support;
 public sealed class GameTestContext : IDisposable
 {
     private readonly List<string> overridden = new();
+    private readonly string previousDataFolder;
 
     public GameTestContext()
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "coilfall-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
+        previousDataFolder = EnginePaths.DataFolder;
+        EnginePaths.DataFolder = DataFolder;
         KeyValueStore.Default = KeyValueStore.Open(DataFolder);
         GameConfig.Reload();
         GameManager.Instance.ForgetForTests();
@@ -52,6 +56,7 @@ public sealed class GameTestContext : IDisposable
         StageController.DebugFixedStagId = 0;
         MainGameModel.IsHideDebug = false;
         KeyValueStore.Default = null;
+        EnginePaths.DataFolder = previousDataFolder;
         try
         {
             Directory.Delete(DataFolder, recursive: true);

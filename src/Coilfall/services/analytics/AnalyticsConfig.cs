@@ -1,0 +1,46 @@
+using System.Text.Json.Serialization;
+using Coilfall.Engine.Resources;
+
+namespace Orvel;
+
+/// <summary>
+/// The ids and keys that the analytics and social services issued for this application. A
+/// configuration asset, loaded from the application's resources on first use.
+/// </summary>
+public sealed class AnalyticsConfig
+{
+    public const string ConfigName = "AnalyticsConfig";
+
+    private static AnalyticsConfig? instance;
+
+#pragma warning disable CS0649
+    [JsonInclude]
+    private string eventAnalyticsAppId = "";
+
+    [JsonInclude]
+    private string progressionGameKey = "";
+
+    [JsonInclude]
+    private string progressionSecretKey = "";
+
+    [JsonInclude]
+    private string socialAppId = "";
+#pragma warning restore CS0649
+
+    /// <summary>The configuration; null while the resource is missing or unreadable (the load is tried again on the next access).</summary>
+    public static AnalyticsConfig? Instance => instance ??= AppResources.Load<AnalyticsConfig>(ConfigName);
+
+    [JsonIgnore]
+    public string EventAnalyticsAppId => eventAnalyticsAppId ?? "";
+
+    [JsonIgnore]
+    public string ProgressionGameKey => progressionGameKey ?? "";
+
+    [JsonIgnore]
+    public string ProgressionSecretKey => progressionSecretKey ?? "";
+
+    [JsonIgnore]
+    public string SocialAppId => socialAppId ?? "";
+
+    internal static void ResetForTests() => instance = null;
+}

@@ -1,0 +1,9 @@
+namespace Coilfall.Engine.ImmediateGui;
+
+public enum GuiElementKind
+{
+    Group,
+    ScrollView,
+    Button,
+    Box,
+}

@@ -1,0 +1,9 @@
+namespace Coilfall.Engine.ImmediateGui;
+
+/// <summary>Where text sits inside its control.</summary>
+public enum GuiTextAnchor
+{
+    UpperLeft,
+    MiddleLeft,
+    MiddleCenter,
+}

@@ -1,0 +1,9 @@
+namespace Coilfall.Engine.Sdk.Analytics;
+
+public enum ProgressionCallKind
+{
+    Initialize,
+    DesignEvent,
+    ProgressionEvent,
+    CustomDimension,
+}

@@ -1,0 +1,8 @@
+namespace Coilfall.Engine.Sdk.Social;
+
+public enum SocialCallKind
+{
+    Initialize,
+    InitializeCompleted,
+    ActivateApp,
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Coilfall.Engine.ImmediateGui;
+using QV;
+
+namespace Orvel.Coilfall.Tests.Debug;
+
+[Collection("Global state")]
+public sealed class LogViewerTests
+{
+    private const float Y = 500f;
+
+    private static Vector2 At(float x) => new(x, Y);
+
+    /// <summary>Swipes as x positions: the press, then the moves; a negative x lifts and presses again at -x.</summary>
+    [Theory]
+    [InlineData(true, 50f, 250f, 480f)] // left strip to right strip
+    [InlineData(true, 99f, 441f)]
+    [InlineData(false, 100f, 480f)] // the strip ends before 100
+    [InlineData(false, 150f, 300f, 480f)] // starts outside the left strip
+    [InlineData(false, 150f, 50f, 480f)] // wanders into the strip after the press began
+    [InlineData(false, 50f, 440f)] // the right strip begins after width - 100
+    [InlineData(false, 50f, 250f, -250f, 480f)] // lifted halfway: the swipe starts over
+    public void OnlyASwipeFromTheLeftStripToTheRightStripOpensTheOverlay(bool opens, float start, params float[] moves)
+    {
+        using var world = new DebugLogWorld(isDebugMode: true);
+        QVDebug.Log("x");
+        world.Frame();
+        LogViewer viewer = LogViewer.Instance!;
+
+        var pending = new List<Vector2>();
+        float from = start;
+        foreach (float m in moves)
+        {
+            if (m < 0)
+            {
+                world.Drag(At(from), pending, lift: true);
+                pending.Clear();
+                from = -m;
+                continue;
+            }
+            pending.Add(At(m));
+        }
+        world.Drag(At(from), pending, lift: false);
+
+        Assert.Equal(opens, viewer.IsShowLog);
+        Assert.DoesNotContain(world.Gui.LastElements, e => !opens && e.Kind == GuiElementKind.Button);
+    }
+
+    [Fact]
+    public void TheOpenOverlayListsTheLogsAndShowsTheChosenOne()
+    {
+        using var world = new DebugLogWorld(isDebugMode: true);
+        var network = new QVDebug("Network", true);
+        network.AddLog("request");
+        QVDebug.LogWarning("basic warning");
+        new QVDebug("Hidden", false).AddLog("not listed");
+        LogViewer viewer = Open(world);
+
+        IReadOnlyList<GuiElement> elements = world.Frame();
+
+        Assert.Equal(["Network", "BasicLog"], viewer.DebugList.Select(d => d.LogName));
+        GuiElement[] logButtons = elements.Where(e => e.Kind == GuiElementKind.Button && e.Rect.X < 150).ToArray();
+        Assert.Equal(["Network", "BasicLog"], logButtons.Select(b => b.Text));
+        Assert.All(logButtons, b => Assert.Equal((150f, 80f), (b.Rect.Width, b.Rect.Height)));
+        // The basic log is shown even though it came second.
+        GuiElement box = Assert.Single(elements, e => e.Kind == GuiElementKind.Box);
+        Assert.Equal(viewer.ShowLog!.Output, box.Text);
+        Assert.Contains("<color=yellow>basic warning</color>", box.Text, StringComparison.Ordinal);
+        Assert.Equal(540f - 140f, box.Rect.Width);
+        Assert.Equal(new GuiRect(460, 880, 78, 38), elements.Single(e => e.Text == "Reset").Rect);
+        Assert.Equal(new GuiRect(460, 920, 78, 38), elements.Single(e => e.Text == "Close").Rect);
+
+        world.TapButton("Network");
+        GuiElement shown = world.Frame().Single(e => e.Kind == GuiElementKind.Box);
+
+        Assert.Same(network, viewer.ShowLog);
+        Assert.Equal("LogName: Network\n" + new string('=', 57) + "\nrequest", shown.Text);
+    }
+
+    [Fact]
+    public void ResetClearsEveryRegisteredLogAndCloseClosesTheOverlay()
+    {
+        using var world = new DebugLogWorld(isDebugMode: true);
+        var other = new QVDebug("Other", true);
+        other.AddLog("line");
+        other.AddKey("k", "v");
+        QVDebug.Log("basic");
+        LogViewer viewer = Open(world);
+
+        world.TapButton("Reset");
+
+        Assert.All(viewer.DebugList, d => Assert.Equal("LogName: " + d.LogName + "\n", d.Output));
+        Assert.True(viewer.IsShowLog);
+        Assert.Equal("LogName: BasicLog\n", world.Frame().Single(e => e.Kind == GuiElementKind.Box).Text);
+
+        world.TapButton("Close");
+
+        Assert.False(viewer.IsShowLog);
+        Assert.False(viewer.IsLeftOver);
+        Assert.Empty(world.Frame());
+    }
+
+    [Fact]
+    public void OnlyTheBasicLogBecomesTheShownLog()
+    {
+        using var world = new DebugLogWorld(isDebugMode: true);
+        QVDebug.Log("x");
+        world.Frame();
+        LogViewer viewer = LogViewer.Instance!;
+        QVDebug basic = viewer.ShowLog!;
+
+        _ = new QVDebug("Later", true);
+        viewer.Add(new QVDebug("Unlisted", false));
+
+        Assert.Same(basic, viewer.ShowLog);
+        Assert.Equal(["BasicLog", "Later", "Unlisted"], viewer.DebugList.Select(d => d.LogName));
+    }
+
+    private static LogViewer Open(DebugLogWorld world)
+    {
+        world.Frame();
+        world.Drag(At(20), [At(300), At(520)], lift: false);
+        world.TouchUp();
+        LogViewer viewer = LogViewer.Instance!;
+        Assert.True(viewer.IsShowLog);
+        return viewer;
+    }
+}
