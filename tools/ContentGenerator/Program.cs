@@ -2,12 +2,27 @@ using Coilfall.Tools.ContentGenerator;
 
 // Writes every stage's picture, picture settings and template into content/Stage/.
 // Usage: dotnet run --project tools/ContentGenerator [-- CONTENT_FOLDER]
+// Nothing is written while any stage breaks a layout rule.
 string content = args.Length > 0 ? args[0] : FindContentFolder();
+bool broken = false;
+foreach (StageDefinition stage in Stages.All)
+{
+    foreach (string problem in StageRules.Problems(stage))
+    {
+        Console.Error.WriteLine($"{StageWriter.Name(stage.Number)} {stage.Title}: {problem}");
+        broken = true;
+    }
+}
+if (broken)
+{
+    return 1;
+}
 foreach (StageDefinition stage in Stages.All)
 {
     StageWriter.Write(stage, content);
-    Console.WriteLine($"{StageWriter.Name(stage.Number)} {stage.Title,-12} {stage.Art.Max(r => r.Length)}x{stage.Art.Length} cubes {StageWriter.CubeCount(stage)} target {StageWriter.Target(stage)}");
+    Console.WriteLine($"{StageWriter.Name(stage.Number)} {stage.Title,-15} {stage.Art.Max(r => r.Length),2}x{stage.Art.Length,-2} cubes {StageWriter.CubeCount(stage),4} target {StageWriter.Target(stage),4} held {StageRules.HeldAtStart(stage),3} magnets {stage.Magnets.Count}");
 }
+return 0;
 
 static string FindContentFolder()
 {

@@ -31,7 +31,7 @@ public sealed record StageDefinition
     /// <summary>Centre of the picture on the board.</summary>
     public Vector2 PicturePosition { get; init; } = new(0f, 0.5f);
 
-    public Vector2 PortPosition { get; init; } = new(0f, 5.4f);
+    public Vector2 PortPosition { get; init; } = new(0f, 4.6f);
 
     public Vector2 PlayerStart { get; init; } = new(0f, -5.3f);
 

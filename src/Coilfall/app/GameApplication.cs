@@ -1,16 +1,30 @@
+using System.Diagnostics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Coilfall.Engine;
+using Coilfall.Engine.Audio;
 using Coilfall.Engine.Diagnostics;
 using Coilfall.Engine.Hosting;
+using Coilfall.Engine.Input;
 using Coilfall.Engine.Platform;
+using Coilfall.Engine.Rendering;
+using Coilfall.Engine.Resources;
+using Coilfall.Engine.UI;
+using QV;
 
 namespace Orvel.Coilfall.App;
 
-/// <summary>Starts the engine, the game and the chosen host, and reports a headless run.</summary>
+/// <summary>Starts the engine and the game on the chosen host and reports the run.</summary>
 public static class GameApplication
 {
+    public const string FirstScene = "Boot";
+
     public static int Run(CommandLine options)
     {
+        if (!options.Headless && NeedsVirtualDisplay())
+        {
+            return RunUnderVirtualDisplay();
+        }
         if (options.DataDir is not null)
         {
             EnginePaths.DataFolder = options.DataDir;
@@ -31,18 +45,105 @@ public static class GameApplication
         }
     }
 
+    /// <summary>Brings up the game on <paramref name="runtime"/>: content loaders, input, switches, the first scene.</summary>
+    public static AutoPlayer? Start(EngineRuntime runtime, CommandLine options)
+    {
+        RenderingAssets.Register();
+        AudioClip.RegisterLoader();
+        // Input and UI first, so no frame system registers itself in the middle of a frame.
+        TouchInput.Of(runtime);
+        CanvasSystem.Of(runtime);
+        if (options.Debug)
+        {
+            ForceDebugMode();
+        }
+        if (options.Stage is int stage)
+        {
+            StageController.DebugFixedStagId = stage;
+        }
+        AutoPlayer? bot = options.Autoplay ? AutoPlayer.Attach(runtime) : null;
+        StartupHooks.LoadFirstScene(FirstScene);
+        return bot;
+    }
+
     private static int RunHeadless(CommandLine options)
     {
         HeadlessHost host = HeadlessHost.Start();
+        Start(host.Runtime, options);
         host.Step(options.Frames!.Value);
-        Console.WriteLine(JsonSerializer.Serialize(RunSummary.Of(host.Runtime)));
+        PrintSummary(host.Runtime);
         return 0;
     }
 
     private static int RunWindow(CommandLine options)
     {
-        EngineRuntime.Start();
-        EngineLog.Error("the window host is not available in this build");
-        return 1;
+        EngineRuntime runtime = EngineRuntime.Start();
+        bool audio = AudioDevice.Open();
+        try
+        {
+            Start(runtime, options);
+            var window = new WindowOptions
+            {
+                MaxFrames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotAfterFrames = options.ScreenshotPath is null ? null : options.ScreenshotFrame,
+                ExitAfterScreenshot = options.Frames is null,
+            };
+            WindowHost.Run(runtime, window);
+            PrintSummary(runtime);
+            return 0;
+        }
+        finally
+        {
+            if (audio)
+            {
+                AudioDevice.Close();
+            }
+        }
+    }
+
+    /// <summary>The run's last line on standard output: one JSON object.</summary>
+    private static void PrintSummary(EngineRuntime runtime)
+    {
+        Console.Out.Flush();
+        Console.WriteLine(JsonSerializer.Serialize(RunSummary.Of(runtime), RunSummary.JsonOptions));
+    }
+
+    /// <summary>Serves the basic configuration with the debug switch on, without touching the file.</summary>
+    private static void ForceDebugMode()
+    {
+        string path = AppResources.PathOf(BasicConfig.ConfigName);
+        JsonNode config = JsonNode.Parse(File.ReadAllText(path)) ?? new JsonObject();
+        config["isDebugMode"] = true;
+        AppResources.Override(BasicConfig.ConfigName, config.ToJsonString());
+    }
+
+    private static bool NeedsVirtualDisplay() =>
+        OperatingSystem.IsLinux()
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+        && Environment.GetEnvironmentVariable("COILFALL_IN_VIRTUAL_DISPLAY") != "1"
+        && File.Exists("/usr/bin/xvfb-run");
+
+    /// <summary>No screen here: run this same command inside a virtual X display.</summary>
+    private static int RunUnderVirtualDisplay()
+    {
+        Console.Error.WriteLine("Coilfall: no display found; running in a virtual X display (Xvfb)");
+        var start = new ProcessStartInfo("/usr/bin/xvfb-run") { UseShellExecute = false };
+        foreach (string arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", Environment.ProcessPath! })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        string[] args = Environment.GetCommandLineArgs();
+        // Under the dotnet host the first argument is the program's assembly; an apphost is the program itself.
+        int first = Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet" ? 0 : 1;
+        for (int i = first; i < args.Length; i++)
+        {
+            start.ArgumentList.Add(args[i]);
+        }
+        start.Environment["COILFALL_IN_VIRTUAL_DISPLAY"] = "1";
+        using Process child = Process.Start(start)!;
+        child.WaitForExit();
+        return child.ExitCode;
     }
 }

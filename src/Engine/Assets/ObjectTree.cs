@@ -84,10 +84,7 @@ public sealed class ObjectTree
     /// <summary>Copies the tree's objects into <paramref name="scene"/> and wakes them.</summary>
     public void InstantiateInto(Scene scene)
     {
-        foreach (SceneObject root in roots)
-        {
-            ObjectCloner.Clone(root, scene, null, false);
-        }
+        ObjectCloner.CloneAll(roots, scene, null);
     }
 
     private SceneObject ReadObject(JsonElement e, Transform? parent)

@@ -12,13 +12,27 @@ internal static class ObjectCloner
 {
     public static SceneObject Clone(SceneObject source, Scene? scene, Transform? parent, bool worldPositionStays)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component Source, Component Copy)>();
-        SceneObject root = CopyObject(source, scene, parent, map, pairs, isRoot: true);
+        SceneObject root = CloneAll(new[] { source }, scene, parent)[0];
         if (worldPositionStays && parent is not null)
         {
             root.Transform.Position = source.Transform.Position;
             root.Transform.Rotation = source.Transform.Rotation;
+        }
+        return root;
+    }
+
+    /// <summary>
+    /// Copies several trees as one: references between them are remapped too (a scene's top-level
+    /// objects point at each other). Nothing wakes until every copy is complete.
+    /// </summary>
+    public static SceneObject[] CloneAll(IReadOnlyList<SceneObject> sources, Scene? scene, Transform? parent)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component Source, Component Copy)>();
+        var roots = new SceneObject[sources.Count];
+        for (int i = 0; i < sources.Count; i++)
+        {
+            roots[i] = CopyObject(sources[i], scene, parent, map, pairs, isRoot: true);
         }
         foreach (var (src, copy) in pairs)
         {
@@ -40,9 +54,12 @@ internal static class ObjectCloner
         }
         if (scene is not null)
         {
-            scene.Runtime.Components.ActivateTree(root);
+            foreach (SceneObject root in roots)
+            {
+                scene.Runtime.Components.ActivateTree(root);
+            }
         }
-        return root;
+        return roots;
     }
 
     private static SceneObject CopyObject(SceneObject source, Scene? scene, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs, bool isRoot)

@@ -1,0 +1,190 @@
+using Coilfall.Engine;
+using Coilfall.Engine.Core;
+using Coilfall.Engine.Platform;
+using Coilfall.Engine.Reactive;
+using Coilfall.Engine.Rendering;
+using Orvel.Common.Asset;
+using Orvel.Common.SceneManage;
+using R3;
+
+namespace Orvel.Coilfall;
+
+/// <summary>
+/// The main game scene: loads the screens, creates the player's magnet, then alternates between
+/// playing a stage and showing its result while the remaining cubes are erased.
+/// </summary>
+public sealed class MainGameScene : BaseScene
+{
+    private const float TallestBoardRatio = 16f / 9f;
+
+    [Serialize] private Camera? mainCamera;
+    [Serialize] private MagnetController? magnetTemplate;
+    [Serialize] private Transform? stageParent;
+
+    private readonly CompositeDisposable stateCompleteDisposable = new();
+    private MagnetController? playerMagnet;
+    private StageController? stage;
+
+    public GameState State { get; private set; }
+
+    public MagnetController? PlayerMagnet => playerMagnet;
+
+    public StageController? Stage => stage;
+
+    public override void Initialize(Action? callBackOnLoaded) => Load(callBackOnLoaded).Forget();
+
+    private async Task Load(Action? callBackOnLoaded)
+    {
+        await EngineRuntime.Current.Scenes.LoadSceneAsync(nameof(SceneName.MainGameUi), LoadSceneMode.Additive);
+        GameManager.Instance.Initialize();
+        MainGameModel.Instance.Init();
+        Ui.Initialize(mainCamera);
+        MagnetController template = magnetTemplate ?? throw new InvalidOperationException("the game scene has no magnet template");
+        playerMagnet = SceneObject.Instantiate(template, Transform);
+        playerMagnet.Init(new MagnetModel(1, false));
+        SetState(GameState.Game);
+        callBackOnLoaded?.Invoke();
+    }
+
+    private static MainGameUiScene Ui => MainGameUiScene.Instance ?? throw new InvalidOperationException("the screen scene has not loaded");
+
+    private MagnetController Magnet => playerMagnet ?? throw new InvalidOperationException("the player's magnet has not been created");
+
+    private StageController CurrentStage => stage ?? throw new InvalidOperationException("no stage has been loaded");
+
+    /// <summary>Ends the old state's subscriptions, then enters <paramref name="state"/>.</summary>
+    public void SetState(GameState state)
+    {
+        stateCompleteDisposable.Clear();
+        State = state;
+        switch (state)
+        {
+            case GameState.Game:
+                PlayGame(() => SetState(GameState.Result));
+                break;
+            case GameState.Result:
+                PlayResult(() => SetState(GameState.Game));
+                break;
+        }
+    }
+
+    public void PlayGame(Action onCompleted)
+    {
+        MainGameModel.Instance.StartGame();
+        LoadStage(() =>
+        {
+            StageController current = CurrentStage;
+            MainGamePlayModel play = MainGameModel.Instance.Play;
+            current.Init();
+            Magnet.StartGame(current.MagnetPosition);
+            play.SetTargetScore(current.ClearCubeCount);
+            Ui.Change(GameState.Game);
+            GameUI screen = Ui.GameScreen;
+            screen.StartGame();
+
+            DragInput drag = screen.DragInput ?? throw new InvalidOperationException("the game screen has no touch area");
+            stateCompleteDisposable.Add(drag.DragAsObservable().Subscribe(Magnet.SetInputVector));
+            stateCompleteDisposable.Add(MainGameModel.Instance.ObserveEveryValueChanged(m => m.Play.IsClear)
+                .Where(static isClear => isClear)
+                .Take(1)
+                .Subscribe(_ =>
+                {
+                    MainGameModel model = MainGameModel.Instance;
+                    model.ClearGame();
+                    GameAnalyticsManager.SendClearCount(model.ClearCount);
+                    FirebaseManager.SendClearCount(model.ClearCount);
+                    onCompleted();
+                }));
+            stateCompleteDisposable.Add(screen.OnResetAsObservable().Subscribe(_ =>
+            {
+                int stageId = MainGameModel.Instance.Play.StageId;
+                GameAnalyticsManager.SendResetEvent();
+                FirebaseManager.SendResetEvent();
+                GameAnalyticsManager.SendResetStageId(stageId);
+                FirebaseManager.SendResetStageId(stageId);
+                SetState(GameState.Game);
+            }));
+        });
+    }
+
+    /// <summary>Fetches the current play's stage template, then replaces the stage on the board with a copy of it.</summary>
+    public void LoadStage(Action onCompleted)
+    {
+        AddressableAssetManager.LoadAsObservable<StageController>(AssetPath.Stage(MainGameModel.Instance.Play.StageId))
+            .Subscribe(
+                template =>
+                {
+                    if (stage is not null)
+                    {
+                        SceneObject.Destroy(stage.SceneObject);
+                    }
+                    Transform parent = stageParent ?? Transform;
+                    stage = SceneObject.Instantiate(template, parent);
+                    float ratio = Screen.Height / (float)Screen.Width;
+                    float scale = ratio > TallestBoardRatio ? TallestBoardRatio / ratio : 1f;
+                    parent.LocalScale = new System.Numerics.Vector3(scale);
+                    onCompleted();
+                },
+                static _ => { })
+            .AddTo(this);
+    }
+
+    public void PlayResult(Action onCompleted)
+    {
+        Ui.Change(GameState.Result);
+        int pending = 2;
+        stateCompleteDisposable.Add(Ui.ResultScreen.OnNextAsObservable().Subscribe(_ => pending--));
+        EraseAllDots(() => pending--);
+        stateCompleteDisposable.Add(this.ObserveEveryValueChanged(_ => pending)
+            .Where(static p => p == 0)
+            .Take(1)
+            .Subscribe(_ =>
+            {
+                if (MainGameModel.Instance.IsShowAd && !MainGameModel.IsHideDebug)
+                {
+                    AdNetworkManager.Instance.ShowInterstitial();
+                }
+                onCompleted();
+            }));
+    }
+
+    /// <summary>
+    /// Sends the cubes still alive into the port, <c>EraseCountPerFrame</c> per frame, then waits one
+    /// erase duration after the last (empty) batch before completing.
+    /// </summary>
+    public void EraseAllDots(Action onCompleted)
+    {
+        CubeDotModel[] dots = MainGameModel.Instance.Dots.Where(static d => d.IsAlive).ToArray();
+        int perFrame = GameConfig.Instance.Cube.EraseCountPerFrame;
+        if (perFrame < 1)
+        {
+            throw new InvalidOperationException("EraseCountPerFrame must be at least 1");
+        }
+        int frame = 0;
+        for (int k = 1; ; k++)
+        {
+            int start = (k - 1) * perFrame;
+            EraseDots(dots, k, start, k * perFrame);
+            frame = k;
+            if (start >= dots.Length)
+            {
+                break;
+            }
+        }
+        float duration = GameConfig.Instance.Cube.EraseDuration;
+        stateCompleteDisposable.Add(EngineObservable.TimerFrame(frame)
+            .SelectMany(_ => EngineObservable.Timer(duration))
+            .Subscribe(_ => onCompleted())
+            .AddTo(this));
+    }
+
+    public void EraseDots(CubeDotModel[] dots, int frame, int start, int end)
+    {
+        Transform port = CurrentStage.SuctionPort.Transform;
+        for (int i = start; i < Math.Min(end, dots.Length); i++)
+        {
+            CubeDotModel dot = dots[i];
+            stateCompleteDisposable.Add(EngineObservable.TimerFrame(frame).Subscribe(_ => dot.Erase(port)).AddTo(this));
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Coilfall.Engine.Core;
+using Coilfall.Engine.Input;
+using Coilfall.Engine.Loop;
+using Coilfall.Engine.Resources;
+using Coilfall.Engine.UI;
+using Orvel.Coilfall.Tests.Support;
+using QV;
+using R3;
+
+namespace Orvel.Coilfall.Tests.Game.Screens;
+
+[Collection("Global state")]
+public sealed class GameScreenTests
+{
+    private static void Click(Button button)
+    {
+        Vector2 centre = button.GetComponent<RectTransform>()!.ScreenRect.Center;
+        TouchInput.Inject.PointerDown(centre);
+        TouchInput.Inject.PointerUp(centre);
+    }
+
+    [Fact]
+    public void TheScoreLabelFollowsThePlay()
+    {
+        using var world = new MainGameWorld(stage: 1);
+        GameUI screen = MainGameUiScene.Instance!.GameScreen;
+        int target = world.Scene.Stage!.ClearCubeCount;
+        Assert.Equal($"0/{target}", screen.Score!.text);
+        MainGameModel.Instance.Play.AddScore();
+        MainGameModel.Instance.Play.AddScore();
+        world.Context.Host.Step();
+        Assert.Equal($"2/{target}", screen.Score.text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheDebugPanelExistsOnlyInDebugBuilds(bool isDebugMode)
+    {
+        string config = File.ReadAllText(AppResources.PathOf(BasicConfig.ConfigName))
+            .Replace("\"isDebugMode\": true", $"\"isDebugMode\": {(isDebugMode ? "true" : "false")}", StringComparison.Ordinal);
+        AppResources.Override(BasicConfig.ConfigName, config);
+        BasicConfig.ResetForTests();
+        try
+        {
+            using var world = new MainGameWorld(stage: 2);
+            GameUI.Debug panel = MainGameUiScene.Instance!.GameScreen.DebugPanel;
+            Assert.Equal(isDebugMode, panel.Root!.ActiveSelf);
+            Assert.Equal(isDebugMode ? "STAGE2" : "STAGE1", panel.StageNumber!.text);
+
+            panel.Root.SetActive(true); // even when it is forced into view, the button is not wired outside debug builds
+            world.Context.Host.Step();
+            Click(panel.ClearButton!);
+            world.Context.Host.Step(3);
+            Assert.Equal(isDebugMode, MainGameModel.Instance.ClearCount == 1);
+        }
+        finally
+        {
+            AppResources.ClearOverride(BasicConfig.ConfigName);
+            BasicConfig.ResetForTests();
+        }
+    }
+
+    [Theory]
+    [InlineData(0.3, 1)]
+    [InlineData(0.6, 2)]
+    public void ResetClicksCloserThanHalfASecondCountOnce(double secondsApart, int expectedResets)
+    {
+        using var world = new MainGameWorld(stage: 1);
+        GameUI screen = MainGameUiScene.Instance!.GameScreen;
+        int resets = 0;
+        using IDisposable counting = screen.OnResetAsObservable().Subscribe(_ => resets++);
+        Click(screen.GetComponentInChildren<Button>()!);
+        world.Context.Host.Step(2);
+        world.Context.Host.StepSeconds(secondsApart - 2 / 60.0);
+        Click(screen.GetComponentInChildren<Button>()!);
+        world.Context.Host.Step(2);
+        Assert.Equal(expectedResets, resets);
+    }
+
+    [Fact]
+    public void TheResultScreenSignalsOnceItsDurationHasPassed()
+    {
+        using var world = new MainGameWorld(stage: 1);
+        ResultUI result = MainGameUiScene.Instance!.ResultScreen;
+        var signals = new List<double>();
+        using IDisposable watching = result.OnNextAsObservable().Subscribe(_ => signals.Add(GameTime.Time));
+        double shownAt = GameTime.Time;
+        result.Show();
+        world.Context.Host.StepSeconds(result.Duration - 0.05);
+        Assert.Empty(signals);
+        world.Context.Host.StepSeconds(0.1);
+        Assert.Single(signals);
+        Assert.Equal(shownAt + result.Duration, signals[0], 2);
+    }
+}
