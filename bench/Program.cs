@@ -27,3 +27,8 @@ if (all || which == "physics")
 {
     PhysicsBenchmarks.Run(output);
 }
+
+if (all || which == "game")
+{
+    GameBenchmarks.Run(output);
+}

@@ -1,3 +1,4 @@
+using Coilfall.Engine.Assets;
 using Coilfall.Engine.Core;
 using Orvel.Coilfall;
 using Raylib_cs;
@@ -41,7 +42,7 @@ public sealed class SheetDriver : Component
         }
         if (frameInStage == 0)
         {
-            current = SceneObject.Instantiate(ContentAssets.LoadStage(stages[index]));
+            current = SceneObject.Instantiate(ContentAssets.Load<StageController>($"Stage/Stage{stages[index]:D3}"));
             current.Init();
             playerMagnet.StartGame(current.MagnetPosition);
         }

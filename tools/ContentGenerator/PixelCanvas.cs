@@ -68,10 +68,10 @@ public sealed class PixelCanvas
         return this;
     }
 
-    /// <summary>The picture as typed art rows, top row first.</summary>
+    /// <summary>The picture as typed art rows, top row first, without empty rows at the top and bottom.</summary>
     public string[] Rows()
     {
-        var rows = new string[Height];
+        var rows = new List<string>();
         for (int y = 0; y < Height; y++)
         {
             var row = new char[Width];
@@ -79,9 +79,17 @@ public sealed class PixelCanvas
             {
                 row[x] = cells[y, x];
             }
-            rows[y] = new string(row);
+            rows.Add(new string(row));
         }
-        return rows;
+        while (rows.Count > 0 && rows[0].All(ch => ch == '.'))
+        {
+            rows.RemoveAt(0);
+        }
+        while (rows.Count > 0 && rows[^1].All(ch => ch == '.'))
+        {
+            rows.RemoveAt(rows.Count - 1);
+        }
+        return rows.ToArray();
     }
 
     private static double Sq(double v) => v * v;

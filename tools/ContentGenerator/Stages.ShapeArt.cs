@@ -106,8 +106,8 @@ public static partial class Stages
         var c = new PixelCanvas(24, 24);
         c.Paint('Y', (x, y) => Sq(x - 11) + Sq(y - 12) <= 100 && Sq(x - 16) + Sq(y - 9) > 64);
         c.Paint('y', (x, y) => Sq(x - 11) + Sq(y - 12) <= 100 && Sq(x - 11) + Sq(y - 12) >= 72 && Sq(x - 16) + Sq(y - 9) > 64);
-        c.Line('W', 19, 14, 19, 20, 0.5).Line('W', 16, 17, 22, 17, 0.5);
-        return c.Line('W', 17, 2, 17, 6, 0.5).Line('W', 15, 4, 19, 4, 0.5).Set('W', 22, 9).Rows();
+        c.Line('C', 19, 14, 19, 20, 0.5).Line('C', 16, 17, 22, 17, 0.5);
+        return c.Line('C', 17, 2, 17, 6, 0.5).Line('C', 15, 4, 19, 4, 0.5).Set('C', 22, 9).Rows();
     }
 
     private static string[] Lemon()

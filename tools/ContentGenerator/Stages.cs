@@ -47,7 +47,7 @@ public static partial class Stages
         Stage(16, "Rocket", Rocket, 0.6, V(0, 0), V(0, 5.5), V(0, -5.5), V(-2.4, 3.6), V(2.4, 3.6)),
         Stage(17, "Flower", Flower(), 0.6, V(-0.5, 0.5), V(3, 5.3), V(-2.5, -5.4), V(-3, 4.5), V(3, 1)),
         Stage(18, "Strawberry", Strawberry, 0.6, V(0, 0), V(-3.2, 5.4), V(3, -5.3), V(-0.8, 4.6), V(3, 3.5)),
-        Stage(19, "Sailboat", Sailboat, 0.62, V(0, -0.5), V(0, 5.5), V(3, -5.4), V(-3, 3), V(3, 3)) with { ChangeColor = ("#8D5524", "#1D4E89") },
+        Stage(19, "Sailboat", Sailboat, 0.62, V(0, -0.5), V(0, 5.5), V(3, -5.4), V(-3, 3), V(3, 3)) with { ChangeColor = ("#8D5524", "#E84545") },
         Stage(20, "Piglet", Pig, 0.62, V(0, 0.5), V(3.3, -5.2), V(0, 5.4), V(0, -3.8), V(-3, -4.5)),
         Stage(21, "OK", Ok, 0.62, V(0, 1), V(0, -5.4), V(0, 5.4), V(-2.2, -3.5), V(2.2, -3.5)),
         Stage(22, "Umbrella", Umbrella(), 0.63, V(0, 0), V(-3.3, 5.4), V(3.3, -5.4), V(-0.8, 4.2), V(-3.3, 1.5)),

@@ -22,6 +22,12 @@ public sealed record RunSummary
 
     public int NextStageId { get; init; }
 
+    /// <summary>The most memory the process has held, in MiB.</summary>
+    public long PeakMemoryMb { get; init; }
+
+    /// <summary>Milliseconds from process start to the first stage on screen (0 when none was shown).</summary>
+    public long FirstStageMs { get; init; }
+
     public static RunSummary Of(EngineRuntime runtime)
     {
         MainGameModel model = MainGameModel.Instance;
@@ -34,6 +40,8 @@ public sealed record RunSummary
             ClearCount = model.ClearCount,
             Progress = model.Progress,
             NextStageId = model.NextStageId,
+            PeakMemoryMb = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024),
+            FirstStageMs = MainGameScene.FirstStageShownMs,
         };
     }
 }

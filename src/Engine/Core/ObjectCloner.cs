@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 
 namespace Coilfall.Engine.Core;
 
@@ -10,9 +11,9 @@ namespace Coilfall.Engine.Core;
 /// </summary>
 internal static class ObjectCloner
 {
-    public static SceneObject Clone(SceneObject source, Scene? scene, Transform? parent, bool worldPositionStays)
+    public static SceneObject Clone(SceneObject source, Scene? scene, Transform? parent, bool worldPositionStays, Vector3? localPosition = null)
     {
-        SceneObject root = CloneAll(new[] { source }, scene, parent)[0];
+        SceneObject root = CloneAll(new[] { source }, scene, parent, localPosition)[0];
         if (worldPositionStays && parent is not null)
         {
             root.Transform.Position = source.Transform.Position;
@@ -25,7 +26,7 @@ internal static class ObjectCloner
     /// Copies several trees as one: references between them are remapped too (a scene's top-level
     /// objects point at each other). Nothing wakes until every copy is complete.
     /// </summary>
-    public static SceneObject[] CloneAll(IReadOnlyList<SceneObject> sources, Scene? scene, Transform? parent)
+    public static SceneObject[] CloneAll(IReadOnlyList<SceneObject> sources, Scene? scene, Transform? parent, Vector3? localPosition = null)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Source, Component Copy)>();
@@ -50,6 +51,13 @@ internal static class ObjectCloner
             catch (Exception e)
             {
                 Diagnostics.EngineLog.Exception(e);
+            }
+        }
+        if (localPosition is Vector3 place)
+        {
+            foreach (SceneObject root in roots)
+            {
+                root.Transform.LocalPosition = place;
             }
         }
         if (scene is not null)

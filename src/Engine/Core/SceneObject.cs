@@ -243,8 +243,20 @@ public sealed class SceneObject
     public static T Instantiate<T>(T template, Transform? parent = null, bool worldPositionStays = false) where T : Component
     {
         SceneObject copy = Instantiate(template.SceneObject, parent, worldPositionStays);
-        int index = IndexOf(template);
-        return (T)copy.components[index];
+        return (T)copy.components[IndexOf(template)];
+    }
+
+    /// <summary>
+    /// Copies <paramref name="template"/> under <paramref name="parent"/> and places the copy at
+    /// <paramref name="localPosition"/> before it wakes, so its physics body starts where it belongs
+    /// (many copies woken on top of each other would make every pair of them touch).
+    /// </summary>
+    public static T Instantiate<T>(T template, Transform parent, System.Numerics.Vector3 localPosition) where T : Component
+    {
+        EngineRuntime runtime = parent.SceneObject.Runtime ?? EngineRuntime.Current;
+        Scene scene = parent.SceneObject.Scene ?? runtime.Scenes.ActiveScene;
+        SceneObject copy = ObjectCloner.Clone(template.SceneObject, scene, parent, false, localPosition);
+        return (T)copy.components[IndexOf(template)];
     }
 
     private static int IndexOf(Component component)

@@ -14,6 +14,10 @@ public sealed class BoxCollider : Collider
         get => size;
         set
         {
+            if (size == value)
+            {
+                return;
+            }
             size = value;
             OnShapeChanged();
         }

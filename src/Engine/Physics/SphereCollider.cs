@@ -14,6 +14,10 @@ public sealed class SphereCollider : Collider
         get => radius;
         set
         {
+            if (radius == value)
+            {
+                return;
+            }
             radius = value;
             OnShapeChanged();
         }

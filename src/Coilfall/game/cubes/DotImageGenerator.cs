@@ -74,7 +74,8 @@ public sealed class DotImageGenerator : Component
         for (int i = fromIndex; i < toIndex; i++)
         {
             DotGenerateInfo info = generateInfoList[i];
-            CubeDotController cube = SceneObject.Instantiate(info.Template, info.Parent);
+            // Placed before it wakes, so the cubes' bodies never start piled on one spot.
+            CubeDotController cube = SceneObject.Instantiate(info.Template, info.Parent, info.Model.FirstPosition);
             cube.Init(info.Model);
         }
     }

@@ -3,7 +3,7 @@ using Coilfall.Engine.Core;
 using Coilfall.Engine.Input;
 using Orvel.Coilfall.Tests.Support;
 
-namespace Orvel.Coilfall.Tests.Game.Scene;
+namespace Orvel.Coilfall.Tests.Game.Scenes;
 
 /// <summary>The board with its real physics: a finger's drag sweeps cubes into the port.</summary>
 [Collection("Global state")]

@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Coilfall.Engine;
+using Coilfall.Engine.Assets;
+using Coilfall.Engine.Core;
+using Coilfall.Engine.Hosting;
+using Coilfall.Engine.Mathematics;
+using Coilfall.Engine.Platform;
+using Coilfall.Engine.Rendering;
+using Coilfall.Engine.Storage;
+using Coilfall.Tools.ContactSheet;
+using Orvel.Coilfall;
+using Raylib_cs;
+
+// Renders the first frames of every stage in one window and writes them as one labelled grid.
+// Usage: dotnet run --project tools/ContactSheet -- [OUT.png] [--small SMALL.png] [--stages 1-50]
+// Without a display it runs itself again under Xvfb.
+const int Columns = 10;
+const int ThumbWidth = 216;
+const int ThumbHeight = 384;
+const long SmallThreshold = 1_500_000;
+
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    return RelaunchUnderXvfb(args);
+}
+
+string repository = FindRepository();
+string output = Path.Combine(repository, "docs", "contact-sheet.png");
+string? small = null;
+int first = 1, last = 0;
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--small" && i + 1 < args.Length)
+    {
+        small = args[++i];
+    }
+    else if (args[i] == "--stages" && i + 1 < args.Length)
+    {
+        string[] range = args[++i].Split('-');
+        first = int.Parse(range[0], System.Globalization.CultureInfo.InvariantCulture);
+        last = int.Parse(range[^1], System.Globalization.CultureInfo.InvariantCulture);
+    }
+    else
+    {
+        output = Path.GetFullPath(args[i]);
+    }
+}
+small ??= Path.Combine(Path.GetDirectoryName(output)!, Path.GetFileNameWithoutExtension(output) + "-small.png");
+
+string content = Path.Combine(repository, "content");
+Dictionary<int, string> titles = ReadTitles(content);
+if (last == 0)
+{
+    last = titles.Count == 0 ? 0 : titles.Keys.Max();
+}
+int[] stages = Enumerable.Range(first, Math.Max(0, last - first + 1)).Where(titles.ContainsKey).ToArray();
+if (stages.Length == 0)
+{
+    Console.Error.WriteLine("no stages found in " + Path.Combine(content, "Stage"));
+    return 1;
+}
+
+string data = Path.Combine(Path.GetTempPath(), "coilfall-contact-sheet-" + Environment.ProcessId);
+Directory.CreateDirectory(data);
+EnginePaths.ContentFolder = content;
+EnginePaths.DataFolder = data;
+KeyValueStore.Default = KeyValueStore.Open(data);
+EngineRuntime runtime = EngineRuntime.Start();
+RenderingAssets.Register();
+GameManager.Instance.Initialize();
+MainGameModel.Instance.Init();
+MainGameModel.Instance.StartGame();
+
+// The main game scene's camera.
+var cameraObject = new SceneObject("Camera");
+cameraObject.AddComponent<Camera>();
+cameraObject.Transform.Position = new Vector3(0f, 16.5f, -10.8f);
+cameraObject.Transform.LocalRotation = MathX.Euler(57f, 0f, 0f);
+
+MagnetController magnet = SceneObject.Instantiate(ContentAssets.Load<MagnetController>("Templates/PlayerMagnet"));
+magnet.Init(new MagnetModel(1, false));
+
+var grabber = new FrameGrabber(ThumbWidth, ThumbHeight);
+runtime.ScreenLayers.Add(grabber);
+bool written = false;
+var driver = new SceneObject("ContactSheet").AddComponent<SheetDriver>();
+driver.Begin(stages, grabber, magnet, thumbnails =>
+{
+    SheetComposer.Write(thumbnails, titles, Columns, output);
+    foreach ((int _, Image thumbnail) in thumbnails)
+    {
+        Raylib.UnloadImage(thumbnail);
+    }
+    long size = new FileInfo(output).Length;
+    Console.WriteLine($"{output}: {thumbnails.Count} stages, {size / 1024} KiB");
+    if (size > SmallThreshold)
+    {
+        SheetComposer.WriteHalfSize(output, small);
+        Console.WriteLine($"{small}: {new FileInfo(small).Length / 1024} KiB");
+    }
+    written = true;
+});
+
+var stopwatch = Stopwatch.StartNew();
+WindowHost.Run(runtime, new WindowOptions { Resizable = false, NoFrameCap = true, MaxFrames = stages.Length * SheetDriver.FramesPerStage + 2 });
+Console.WriteLine($"rendered in {stopwatch.Elapsed.TotalSeconds:0.0} s");
+try
+{
+    Directory.Delete(data, recursive: true);
+}
+catch (IOException)
+{
+    // A store file may still be open; the temporary folder is harmless.
+}
+return written ? 0 : 1;
+
+static int RelaunchUnderXvfb(string[] args)
+{
+    string self = Environment.ProcessPath ?? throw new InvalidOperationException("cannot tell which program is running");
+    var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
+    foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1024x24", self })
+    {
+        start.ArgumentList.Add(a);
+    }
+    if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+    {
+        // Started as "dotnet ContactSheet.dll": hand the assembly on too.
+        start.ArgumentList.Add(typeof(SheetDriver).Assembly.Location);
+    }
+    foreach (string a in args)
+    {
+        start.ArgumentList.Add(a);
+    }
+    start.Environment["DISPLAY"] = null;
+    using Process child = Process.Start(start) ?? throw new InvalidOperationException("could not start xvfb-run (apt-get install xvfb xauth)");
+    child.WaitForExit();
+    return child.ExitCode;
+}
+
+static Dictionary<int, string> ReadTitles(string content)
+{
+    // The generator writes "Title: N cubes, target T" into each template's comment member.
+    var titles = new Dictionary<int, string>();
+    string folder = Path.Combine(content, "Stage");
+    if (!Directory.Exists(folder))
+    {
+        return titles;
+    }
+    foreach (string file in Directory.GetFiles(folder, "Stage*.json"))
+    {
+        Match number = Regex.Match(Path.GetFileName(file), @"^Stage(\d+)\.json$");
+        if (!number.Success)
+        {
+            continue;
+        }
+        Match title = Regex.Match(File.ReadAllText(file), "\"//\"\\s*:\\s*\"([^:\"]*)");
+        titles[int.Parse(number.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)] = title.Success ? title.Groups[1].Value : "";
+    }
+    return titles;
+}
+
+static string FindRepository()
+{
+    for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
+    {
+        if (File.Exists(Path.Combine(dir.FullName, "Coilfall.sln")))
+        {
+            return dir.FullName;
+        }
+    }
+    throw new DirectoryNotFoundException("run from inside the repository");
+}
