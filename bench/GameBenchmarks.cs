@@ -60,22 +60,22 @@ public static class GameBenchmarks
         var generator = root.AddComponent<DotImageGenerator>();
         generator.CubeTemplate = ContentAssets.Load<CubeDotController>("Templates/Cube");
         var picture = ContentAssets.Load<DotImageSettings>("Stage/Pictures/Stage099");
-        void Build()
-        {
-            generator.Initialize(2, picture);
-            generator.Generate();
-        }
         var times = new List<double>();
+        var layout = new List<double>();
         for (int i = 0; i < 25; i++)
         {
             long start = Stopwatch.GetTimestamp();
-            Build();
+            generator.Initialize(2, picture);
+            layout.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            generator.Generate();
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             generator.DestroyChild();
             host.Step();
         }
+        double first = times[0];
         times.Sort();
-        output.WriteLine($"stage build: 32x32 picture -> {MainGameModel.Instance.Dots.Length} cubes with bodies and renderers: median {times[times.Count / 2]:0.00} ms (first {times.Max():0.0} ms, target 10 ms)");
+        layout.Sort();
+        output.WriteLine($"stage build: 32x32 picture -> {MainGameModel.Instance.Dots.Length} cubes with bodies and renderers: median {times[times.Count / 2]:0.00} ms, of which picture and models {layout[layout.Count / 2]:0.00} ms (first build {first:0.0} ms, target 10 ms)");
     }
 
     private static void MainGameFrame(TextWriter output)
