@@ -25,6 +25,7 @@ public sealed class GameTestContext : IDisposable
         GameManager.Instance.ForgetForTests();
         StageController.DebugFixedStagId = 0;
         MainGameModel.IsHideDebug = false;
+        AdNetworkManager.Instance.ResetForTests();
         Host = HeadlessHost.Start();
     }
 
@@ -55,6 +56,7 @@ public sealed class GameTestContext : IDisposable
         GameManager.Instance.ForgetForTests();
         StageController.DebugFixedStagId = 0;
         MainGameModel.IsHideDebug = false;
+        AdNetworkManager.Instance.ResetForTests();
         KeyValueStore.Default = null;
         EnginePaths.DataFolder = previousDataFolder;
         try
