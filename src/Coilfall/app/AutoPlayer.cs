@@ -8,30 +8,48 @@ using Coilfall.Engine.Platform;
 namespace Orvel.Coilfall.App;
 
 /// <summary>
-/// A simple player for demos and end-to-end tests. It steers the player's magnet only the way a
-/// finger does: it presses on the board and drags, through the same input queue the device fills.
-/// Each frame it picks the loose cube nearest the port, moves behind it (seen from the port) and
-/// pushes it in, going round the picture rather than through it.
+/// A player for demos and end-to-end tests. It steers the player's magnet only the way a finger
+/// does: it presses on the board and drags, through the same input queue the device fills; it
+/// reads the board to decide.
+/// <para>
+/// Each frame it scores points around the magnet by how hard the field would shove the loose cubes
+/// along their ways to the port there (<see cref="AutoPlayBoard.PushScore"/>). Where some point
+/// nearby scores well it drives there, so it keeps riding behind the cubes it is pushing. Where
+/// nothing nearby is worth it, it picks the best spot on the whole board (score against the trip)
+/// and travels there, steering round cubes it would shove the wrong way. A push that makes no
+/// progress for a while puts its spot out of bounds for some seconds. Everything is deterministic.
+/// </para>
 /// </summary>
 public sealed class AutoPlayer : Component
 {
-    private const float ApproachDistance = 0.75f;
-    private const float CruiseSpeed = 4.5f;
-    private const float PushSpeed = 2.6f;
+    private const float PushSpeed = 3.2f;
+    private const float TravelSpeed = 6f;
+    private const float PushThreshold = 0.12f;
+    private const float TripCost = 0.12f;
+    private const float SearchStep = 0.25f;
+    private const int Directions = 16;
+    private const int TabuSlots = 12;
 
-    private const float PlayHalfWidth = 4.3f;
-    private const float PlayHalfDepth = 6.3f;
+    private static readonly float[] PushReach = { 0.08f, 0.2f, 0.4f };
 
+    private readonly AutoPlayBoard board = new();
     private readonly List<CubeDotController> cubes = new();
-    private readonly List<Vector3> positions = new();
-    private readonly Dictionary<CubeDotController, long> skipUntil = new(ReferenceEqualityComparer.Instance);
-    private Vector3 lastProgressPosition;
-    private int framesWithoutProgress;
+    private readonly Vector2[] directions = new Vector2[Directions];
+    private readonly (Vector2 Spot, long Until)[] tabu = new (Vector2, long)[TabuSlots];
+    private int nextTabu;
+    private StageController? stage;
+    private CubeDotModel[]? dots;
     private Vector2 finger;
     private bool pressed;
-    private CubeDotController? target;
-    private bool pushing;
-    private int framesOnTarget;
+    private Vector2? target;
+    private long targetFrame;
+    private long frame;
+    private int lastScore;
+    private long lastScoreFrame;
+    private Vector2 anchor;
+    private long anchorFrame;
+    private long travelUntil;
+    private Vector2 heading;
 
     /// <summary>Frames the bot has spent steering, for the run summary.</summary>
     public long SteeringFrames { get; private set; }
@@ -44,27 +62,58 @@ public sealed class AutoPlayer : Component
         return host.AddComponent<AutoPlayer>();
     }
 
+    protected override void Awake()
+    {
+        for (int i = 0; i < Directions; i++)
+        {
+            float a = MathF.Tau * i / Directions;
+            directions[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+    }
+
     protected override void LateUpdate()
     {
+        try { LateUpdate2(); } catch (Exception e) { Console.Error.WriteLine("BOT " + e); throw; }
+    }
+
+    private void LateUpdate2()
+    {
+        frame++;
         MainGameScene? scene = FindScene();
         MagnetController? magnet = scene?.PlayerMagnet;
-        StageController? stage = scene?.Stage;
-        if (scene is null || magnet is null || stage is null || scene.State != GameState.Game || !stage.IsAlive)
+        StageController? current = scene?.Stage;
+        if (scene is null || magnet is null || current is null || scene.State != GameState.Game || !current.IsAlive
+            || MainGameModel.Instance.Play.TargetScore <= 0)
         {
             Release();
             return;
         }
-        Vector3 port = stage.SuctionPort.Transform.Position;
-        Vector3 me = magnet.Transform.Position;
+        if (!ReferenceEquals(current, stage) || !ReferenceEquals(MainGameModel.Instance.Dots, dots))
+        {
+            StartPlay(current, magnet);
+        }
+        board.Refresh(cubes, 0.05f);
+        Vector2 me = AutoPlayBoard.Flat(magnet.Transform.Position);
         TrackProgress(me);
-        CubeDotController? cube = ChooseTarget(stage, port, me);
-        if (cube is null)
-        {
-            Release();
-            return;
-        }
-        Vector3 goal = Steer(me, cube.Transform.Position, port);
-        Drag(me, goal);
+        Steer(me);
+    }
+
+    private void StartPlay(StageController current, MagnetController magnet)
+    {
+        stage = current;
+        dots = MainGameModel.Instance.Dots;
+        board.Build(current, magnet);
+        cubes.Clear();
+        current.Generator.SceneObject.GetComponentsInChildren(cubes);
+        Array.Clear(tabu);
+        target = null;
+        lastScore = MainGameModel.Instance.Play.Score;
+        lastScoreFrame = frame;
+        anchor = AutoPlayBoard.Flat(magnet.Transform.Position);
+        anchorFrame = frame;
+        travelUntil = 0;
+        heading = Vector2.Zero;
+        Release();
     }
 
     private static MainGameScene? FindScene()
@@ -80,177 +129,203 @@ public sealed class AutoPlayer : Component
         return null;
     }
 
-    /// <summary>A magnet pinned in place for half a second gives up its target for a few seconds.</summary>
-    private void TrackProgress(Vector3 me)
+    /// <summary>
+    /// No point for a while, with the magnet stuck near one spot: the cubes there will not go in
+    /// this way, so the spot is left alone for some seconds and the player travels elsewhere.
+    /// </summary>
+    private void TrackProgress(Vector2 me)
     {
-        if (Vector3.Distance(me, lastProgressPosition) > 0.05f)
+        int score = MainGameModel.Instance.Play.Score;
+        if (score != lastScore)
         {
-            lastProgressPosition = me;
-            framesWithoutProgress = 0;
-            return;
+            lastScore = score;
+            lastScoreFrame = frame;
         }
-        if (++framesWithoutProgress > 30 && target is not null)
+        if (Vector2.Distance(me, anchor) > 0.8f)
         {
-            skipUntil[target] = GameTime.FrameCount + 240;
+            anchor = me;
+            anchorFrame = frame;
+        }
+        bool idle = frame - lastScoreFrame > 240;
+        if (idle && frame - anchorFrame > 150)
+        {
+            AddTabu(me, 480);
+            if (target is Vector2 t)
+            {
+                AddTabu(t, 480);
+            }
             target = null;
-            framesWithoutProgress = 0;
+            travelUntil = frame + 45;
+            anchor = me;
+            anchorFrame = frame;
+            lastScoreFrame = frame;
         }
     }
 
-    /// <summary>Keeps the current target while it is alive (for a while), else takes the loose cube nearest the port.</summary>
-    private CubeDotController? ChooseTarget(StageController stage, Vector3 port, Vector3 me)
+    private void Steer(Vector2 me)
     {
-        if (target is not null && target.IsAlive && !target.IsDestroyed && framesOnTarget < 240)
+        if (frame >= travelUntil)
         {
-            framesOnTarget++;
-            return target;
-        }
-        if (target is not null && framesOnTarget >= 240)
-        {
-            skipUntil[target] = GameTime.FrameCount + 120;
-        }
-        cubes.Clear();
-        stage.Generator.SceneObject.GetComponentsInChildren(cubes);
-        positions.Clear();
-        foreach (CubeDotController c in cubes)
-        {
-            if (c.IsAlive)
+            // Ride behind the cubes nearby while that pays. The magnet never stands still here: a
+            // resting magnet stops stirring resting cubes, so it keeps edging to the best point near it.
+            Vector2 best = me;
+            float bestScore = float.MinValue;
+            foreach (float reach in PushReach)
             {
-                positions.Add(Flat(c.Transform.Position));
+                foreach (Vector2 u in directions)
+                {
+                    Vector2 q = AutoPlayBoard.ClampToArea(me + u * reach);
+                    if (Vector2.DistanceSquared(q, me) < 0.03f * 0.03f)
+                    {
+                        continue;
+                    }
+                    float s = board.PushScore(q) + 0.02f * Vector2.Dot(u, heading);
+                    if (s > bestScore)
+                    {
+                        bestScore = s;
+                        best = q;
+                    }
+                }
+            }
+            if (bestScore >= PushThreshold && !IsTabu(best))
+            {
+                target = null;
+                Drag(me, best, PushSpeed, approach: false);
+                return;
             }
         }
-        CubeDotController? best = null;
-        float bestScore = float.MaxValue;
-        foreach (CubeDotController c in cubes)
+        if (target is null || frame - targetFrame >= 12 || Vector2.Distance(me, target.Value) < 0.15f)
         {
-            if (!c.IsAlive || skipUntil.TryGetValue(c, out long until) && until > GameTime.FrameCount)
+            target = FindTarget(me);
+            targetFrame = frame;
+        }
+        if (target is not Vector2 goal)
+        {
+            Hold();
+            return;
+        }
+        Drag(me, TravelWay(me, goal), TravelSpeed, approach: false);
+    }
+
+    /// <summary>The best spot on the board to push from, its push score weighed against the trip there.</summary>
+    private Vector2? FindTarget(Vector2 me)
+    {
+        Vector2? best = null;
+        float bestValue = float.MinValue;
+        for (float z = AutoPlayBoard.MinZ; z <= AutoPlayBoard.MaxZ + 1e-3f; z += SearchStep)
+        {
+            for (float x = AutoPlayBoard.MinX; x <= AutoPlayBoard.MaxX + 1e-3f; x += SearchStep)
             {
-                continue;
-            }
-            Vector3 p = c.Transform.Position;
-            Vector3 away = Flat(p - port);
-            Vector3 ideal = away.LengthSquared() > 1e-6f ? p + Vector3.Normalize(away) * ApproachDistance : p;
-            Vector3 behind = ClampToBoard(ideal);
-            // Near the port, and cheap to get behind: the magnet's trip there is part of the cost. A cube
-            // with its back to a wall cannot be pushed straight in, and one held by a stage magnet resists.
-            float blocked = Vector3.Distance(ideal, behind) > 0.05f ? 4f : 0f;
-            float score = Vector3.Distance(p, port) + 0.8f * Vector3.Distance(Flat(me), Flat(behind)) + blocked
-                + 0.5f * Crowding(Flat(behind)) + (c.IsFitElectrode ? 6f : 0f);
-            if (score < bestScore)
-            {
-                bestScore = score;
-                best = c;
+                var p = new Vector2(x, z);
+                float s = board.PushScore(p);
+                if (s < PushThreshold || IsTabu(p))
+                {
+                    continue;
+                }
+                float value = s - TripCost * Vector2.Distance(p, me);
+                if (value > bestValue)
+                {
+                    bestValue = value;
+                    best = p;
+                }
             }
         }
-        if (!ReferenceEquals(best, target))
-        {
-            pushing = false;
-        }
-        target = best;
-        framesOnTarget = 0;
         return best;
     }
 
+    /// <summary>A point a little way towards <paramref name="goal"/>, bending round cubes the magnet would push backwards.</summary>
+    private Vector2 TravelWay(Vector2 me, Vector2 goal)
+    {
+        Vector2 toGoal = goal - me;
+        float left = toGoal.Length();
+        if (left < 0.4f)
+        {
+            return goal;
+        }
+        const float reach = 0.4f;
+        Vector2 best = goal;
+        float bestValue = float.MinValue;
+        foreach (Vector2 u in directions)
+        {
+            Vector2 q = AutoPlayBoard.ClampToArea(me + u * reach);
+            float progress = (left - Vector2.Distance(q, goal)) / reach;
+            float value = progress + 3f * MathF.Min(0f, board.PushScore(q));
+            if (value > bestValue)
+            {
+                bestValue = value;
+                best = q;
+            }
+        }
+        return me + Vector2.Normalize(best - me) * MathF.Min(left, 1f);
+    }
+
+    private void AddTabu(Vector2 spot, int frames)
+    {
+        tabu[nextTabu] = (spot, frame + frames);
+        nextTabu = (nextTabu + 1) % TabuSlots;
+    }
+
+    private bool IsTabu(Vector2 p)
+    {
+        foreach ((Vector2 spot, long until) in tabu)
+        {
+            if (until > frame && Vector2.DistanceSquared(spot, p) < 0.8f * 0.8f)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>
-    /// Where to head this frame. Behind the cube (seen from the port) the magnet drives into the
-    /// cube's back, so the field keeps pushing it towards the port and the magnet follows as it
-    /// drifts; elsewhere it goes round the cube to get behind it without knocking it aside.
+    /// Drags towards <paramref name="goal"/>. One drag step drives one physics step at Speed × pixels,
+    /// so the pixels per frame set the magnet's speed; close to the goal the steps shrink so the
+    /// magnet does not overshoot while its input is still on the way.
     /// </summary>
-    private Vector3 Steer(Vector3 me, Vector3 cube, Vector3 port)
+    private void Drag(Vector2 me, Vector2 goal, float speed, bool approach)
     {
-        Vector3 away = Flat(cube - port);
-        if (away.LengthSquared() < 1e-6f)
-        {
-            return cube;
-        }
-        away = Vector3.Normalize(away);
-        Vector3 toMe = Flat(me - cube);
-        float distance = toMe.Length();
-        float alignment = distance > 1e-3f ? Vector3.Dot(toMe / distance, away) : 0f;
-        Vector3 behind = ClampToBoard(cube + away * ApproachDistance);
-        if (pushing && (alignment < 0.2f || distance > 2.2f))
-        {
-            pushing = false;
-        }
-        if (!pushing && (Vector3.Distance(Flat(me), Flat(behind)) < 0.35f || alignment > 0.85f && distance < 1.2f))
-        {
-            pushing = true;
-        }
-        if (pushing)
-        {
-            // Aim a little past the cube towards the port: the magnet keeps driving forward while it
-            // follows the cube's sideways drift.
-            return ClampToBoard(cube - away * 1.0f);
-        }
-        if (alignment < 0.3f && DistanceToSegment(Flat(cube), Flat(me), Flat(behind)) < 0.8f)
-        {
-            // The straight way passes the cube: swing out to its side first.
-            Vector3 side = Vector3.Cross(Vector3.UnitY, away);
-            if (Vector3.Dot(side, toMe) < 0f)
-            {
-                side = -side;
-            }
-            return ClampToBoard(cube + side * 1.5f + away * 0.5f);
-        }
-        return behind;
-    }
-
-    /// <summary>How many cubes sit where the magnet would have to stand: a crowded spot cannot be reached cleanly.</summary>
-    private int Crowding(Vector3 spot)
-    {
-        int n = 0;
-        foreach (Vector3 p in positions)
-        {
-            if (Vector3.DistanceSquared(p, spot) < 0.36f)
-            {
-                n++;
-            }
-        }
-        return n;
-    }
-
-    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
-    {
-        Vector3 ab = b - a;
-        float t = ab.LengthSquared() < 1e-9f ? 0f : Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-        return Vector3.Distance(p, a + ab * t);
-    }
-
-    private void Drag(Vector3 me, Vector3 goal)
-    {
-        Vector3 delta = Flat(goal - me);
+        Vector2 delta = goal - me;
         float distance = delta.Length();
-        float speed = pushing ? PushSpeed : CruiseSpeed;
-        float stepSeconds = GameTime.FixedDeltaTime;
-        float perFrame = MathF.Min(distance, speed * (float)GameTime.UnscaledDeltaTime);
         float magnetSpeed = GameConfig.Instance.Magnet.Speed;
-        if (distance < 1e-3f || magnetSpeed <= 0f)
+        float step = GameTime.FixedDeltaTime;
+        if (distance < 0.02f || magnetSpeed <= 0f || step <= 0f)
         {
+            Hold();
             return;
         }
-        // One drag step drives one physics step: velocity = Speed × pixels, held for one step.
-        float pixels = MathF.Max(1.05f, perFrame / (stepSeconds * magnetSpeed));
-        Vector2 step = new Vector2(delta.X, delta.Z) / distance * pixels;
-        Press();
-        Vector2 next = finger + step;
-        if (next.X < 20 || next.X > Screen.Width - 20 || next.Y < 80 || next.Y > Screen.Height - 160)
+        float perStep = MathF.Min(speed * step, approach ? distance / 3f : distance);
+        float pixels = MathF.Max(1.02f, perStep / (step * magnetSpeed));
+        Vector2 direction = delta / distance;
+        if (!pressed)
         {
-            // The finger would leave the board area: lift now, press again in the middle next frame.
+            Press(direction);
+            return;
+        }
+        Vector2 next = finger + direction * pixels;
+        if (!InBoardArea(next))
+        {
+            // The finger would leave the board area: lift now, press again with room ahead next frame.
             Release();
             return;
         }
+        heading = direction;
         finger = next;
         TouchInput.Inject.PointerMove(finger);
         SteeringFrames++;
     }
 
-    private void Press()
+    /// <summary>Keeps the finger down and still: the magnet stops.</summary>
+    private void Hold()
     {
-        if (pressed)
-        {
-            return;
-        }
-        finger = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.45f);
+        heading = Vector2.Zero;
+    }
+
+    /// <summary>Presses where the finger has the most room to run the coming way.</summary>
+    private void Press(Vector2 direction)
+    {
+        var centre = new Vector2(Screen.Width * 0.5f, (AreaBottom + AreaTop) * 0.5f);
+        var half = new Vector2(Screen.Width * 0.5f - AreaSide - 10f, (AreaTop - AreaBottom) * 0.5f - 10f);
+        finger = centre - new Vector2(direction.X * half.X, direction.Y * half.Y);
         TouchInput.Inject.PointerDown(finger);
         pressed = true;
     }
@@ -265,8 +340,12 @@ public sealed class AutoPlayer : Component
         pressed = false;
     }
 
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+    // The board area of the screen, in pixels (y up): clear of the banner at the bottom and of the
+    // score, reset button and debug panel at the top.
+    private const float AreaSide = 40f;
+    private const float AreaBottom = 130f;
+    private static float AreaTop => Screen.Height - 180f;
 
-    private static Vector3 ClampToBoard(Vector3 p) =>
-        new(Math.Clamp(p.X, -PlayHalfWidth, PlayHalfWidth), p.Y, Math.Clamp(p.Z, -PlayHalfDepth, PlayHalfDepth));
+    private static bool InBoardArea(Vector2 p) =>
+        p.X >= AreaSide && p.X <= Screen.Width - AreaSide && p.Y >= AreaBottom && p.Y <= AreaTop;
 }

@@ -19,6 +19,9 @@ public sealed record CommandLine
 
     public bool Autoplay { get; init; }
 
+    /// <summary>Stop as soon as the run has cleared a stage (--frames stays the bound; a screenshot is still taken first).</summary>
+    public bool UntilClear { get; init; }
+
     public string? ScreenshotPath { get; init; }
 
     /// <summary>Frame after which the screenshot is taken (default 60).</summary>
@@ -35,6 +38,7 @@ public sealed record CommandLine
           --stage N             play stage N (the saved progress is left alone)
           --debug               switch the debug build features on for this run
           --autoplay            let the built-in player steer the magnet
+          --until-clear         stop at the first clear (--frames is the bound)
           --screenshot FILE     save a PNG of the window (after --screenshot-frame frames, default 60) and exit
           --screenshot-frame N  the frame for --screenshot
           --help                show this text
@@ -67,6 +71,9 @@ public sealed record CommandLine
                 case "--autoplay":
                     result = result with { Autoplay = true };
                     break;
+                case "--until-clear":
+                    result = result with { UntilClear = true };
+                    break;
                 case "--screenshot":
                     result = result with { ScreenshotPath = Text(args, ref i, arg) };
                     break;
@@ -83,6 +90,10 @@ public sealed record CommandLine
         if (result.Headless && result.Frames is null)
         {
             throw new ArgumentException("--headless needs --frames N");
+        }
+        if (result.UntilClear && result.Frames is null)
+        {
+            throw new ArgumentException("--until-clear needs --frames N as its bound");
         }
         if (result.Headless && result.ScreenshotPath is not null)
         {

@@ -61,6 +61,7 @@ public static class GameApplication
         {
             StageController.DebugFixedStagId = stage;
         }
+        RunRecorder.Attach(runtime);
         AutoPlayer? bot = options.Autoplay ? AutoPlayer.Attach(runtime) : null;
         StartupHooks.LoadFirstScene(FirstScene);
         return bot;
@@ -70,7 +71,15 @@ public static class GameApplication
     {
         HeadlessHost host = HeadlessHost.Start();
         Start(host.Runtime, options);
-        host.Step(options.Frames!.Value);
+        if (options.UntilClear)
+        {
+            RunRecorder recorder = host.Runtime.GetRequiredService<RunRecorder>();
+            host.StepUntil(() => recorder.FirstClearSeconds > 0, options.Frames!.Value);
+        }
+        else
+        {
+            host.Step(options.Frames!.Value);
+        }
         PrintSummary(host.Runtime);
         return 0;
     }
@@ -82,8 +91,10 @@ public static class GameApplication
         try
         {
             Start(runtime, options);
+            RunRecorder recorder = runtime.GetRequiredService<RunRecorder>();
             var window = new WindowOptions
             {
+                StopWhen = options.UntilClear ? () => recorder.FirstClearSeconds > 0 : null,
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotAfterFrames = options.ScreenshotPath is null ? null : options.ScreenshotFrame,

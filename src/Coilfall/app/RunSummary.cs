@@ -28,6 +28,9 @@ public sealed record RunSummary
     /// <summary>Milliseconds from process start to the first stage on screen (0 when none was shown).</summary>
     public long FirstStageMs { get; init; }
 
+    /// <summary>Game time in seconds at this run's first clear (0 when it cleared nothing).</summary>
+    public double FirstClearSeconds { get; init; }
+
     public static RunSummary Of(EngineRuntime runtime)
     {
         MainGameModel model = MainGameModel.Instance;
@@ -41,7 +44,8 @@ public sealed record RunSummary
             Progress = model.Progress,
             NextStageId = model.NextStageId,
             PeakMemoryMb = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024),
-            FirstStageMs = MainGameScene.FirstStageShownMs,
+            FirstStageMs = runtime.GetService<RunRecorder>()?.FirstStageMs ?? 0,
+            FirstClearSeconds = Math.Round(runtime.GetService<RunRecorder>()?.FirstClearSeconds ?? 0, 2),
         };
     }
 }

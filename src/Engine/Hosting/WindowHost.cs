@@ -113,6 +113,10 @@ public static class WindowHost
                 {
                     break;
                 }
+                if (options.StopWhen?.Invoke() == true && (options.ScreenshotPath is null || screenshotSaved))
+                {
+                    break;
+                }
             }
             return frame;
         }

@@ -30,4 +30,7 @@ public sealed class WindowOptions
 
     /// <summary>Ignores the runtime's frame-rate cap (benchmarks).</summary>
     public bool NoFrameCap { get; init; }
+
+    /// <summary>Asked after every frame; true closes the window (a run that ends when something happened).</summary>
+    public Func<bool>? StopWhen { get; init; }
 }

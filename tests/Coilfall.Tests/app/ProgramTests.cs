@@ -53,4 +53,26 @@ public sealed class ProgramTests
         Assert.True(picture.Count(0.3f, 0.02f, 0.7f, 0.12f, Screenshot.IsWhite) > 300, "no score label at the top");
         Assert.True(picture.Count(0f, 0.93f, 1f, 1f, Screenshot.IsBannerYellow) > 10_000, "no banner strip at the bottom");
     }
+
+    [Fact]
+    public void TheBotClearsAStageInTheRealWindow()
+    {
+        if (!ProgramRunner.CanOpenWindow)
+        {
+            Assert.Fail("no display and no xvfb-run: install xvfb (tools/setup-linux.sh) to run the window tests");
+        }
+        string folder = ProgramRunner.TempFolder();
+        string shot = Path.Combine(folder, "autoplay.png");
+        ProgramRunner.Result run = ProgramRunner.Run(TimeSpan.FromMinutes(4),
+            "--autoplay", "--until-clear", "--frames", "5400", "--data-dir", folder, "--screenshot", shot, "--screenshot-frame", "90");
+        Assert.True(run.ExitCode == 0, run.StandardError);
+        using JsonDocument summary = JsonDocument.Parse(run.LastLine);
+        Assert.True(summary.RootElement.GetProperty("clearCount").GetInt32() >= 1, "no clear within the bound: " + run.LastLine);
+
+        var picture = new Screenshot(shot);
+        Assert.True(picture.Count(0.1f, 0.35f, 0.9f, 0.75f, Screenshot.IsBoard) > 20_000, "no board");
+        Assert.True(picture.Count(0.1f, 0.3f, 0.9f, 0.75f, Screenshot.IsRed) > 100, "no cubes");
+        Assert.True(picture.Count(0.3f, 0.02f, 0.7f, 0.12f, Screenshot.IsWhite) > 300, "no score label");
+        Assert.True(picture.Count(0f, 0.93f, 1f, 1f, Screenshot.IsBannerYellow) > 10_000, "no banner strip");
+    }
 }

@@ -25,9 +25,6 @@ public sealed class MainGameScene : BaseScene
     private MagnetController? playerMagnet;
     private StageController? stage;
 
-    /// <summary>Milliseconds from process start until the first stage of this process was placed on the board.</summary>
-    public static long FirstStageShownMs { get; private set; }
-
     public GameState State { get; private set; }
 
     public MagnetController? PlayerMagnet => playerMagnet;
@@ -126,10 +123,6 @@ public sealed class MainGameScene : BaseScene
                     float ratio = Screen.Height / (float)Screen.Width;
                     float scale = ratio > TallestBoardRatio ? TallestBoardRatio / ratio : 1f;
                     parent.LocalScale = new System.Numerics.Vector3(scale);
-                    if (FirstStageShownMs == 0)
-                    {
-                        FirstStageShownMs = (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                    }
                     onCompleted();
                 },
                 static _ => { })
