@@ -118,8 +118,9 @@ public sealed class GameCycleTests
     }
 
     [Theory]
-    [InlineData(false)]  // the debug CLEAR button ends each stage, so the cycle itself is checked quickly
-    public void ThreeClearsAreEachSavedReportedShownErasedAndFollowedByTheNextStage(bool bot)
+    [InlineData(false, false)]  // the debug CLEAR button ends each stage, so the cycle itself is checked quickly
+    [InlineData(false, true)]   // the same with the debug switch that hides interstitials
+    public void ThreeClearsAreEachSavedReportedShownErasedAndFollowedByTheNextStage(bool bot, bool hideAds)
     {
         using var context = new GameTestContext();
         EventAnalyticsSdk.Reset();
@@ -127,6 +128,7 @@ public sealed class GameCycleTests
         var journal = new Journal();
         string[] args = bot ? new[] { "--headless", "--frames", "1", "--autoplay" } : new[] { "--headless", "--frames", "1", "--debug" };
         GameApplication.Start(context.Host.Runtime, CommandLine.Parse(args));
+        MainGameModel.IsHideDebug = hideAds;
         Assert.True(Run(context, journal, () => Scene(context)?.Stage is not null, 300), "the game did not reach its first stage");
         Assert.Equal(30, context.Host.Runtime.TargetFrameRate);
 
@@ -158,9 +160,12 @@ public sealed class GameCycleTests
             Assert.Contains(lines, l => l.StartsWith("event ResultScene(StageNumber=" + clear, StringComparison.Ordinal));
             Assert.Contains($"stage Stage{clear + 1:D3}", lines);
         }
-        Assert.Equal(new[] { "interstitial" }, lines.Where(l => l == "interstitial"));
-        int interstitial = Array.IndexOf(lines, "interstitial");
-        Assert.True(interstitial > Array.IndexOf(lines, "saved 3 4 4") && interstitial < Array.IndexOf(lines, "stage Stage004"), "the interstitial follows the third clear");
+        Assert.Equal(hideAds ? Array.Empty<string>() : new[] { "interstitial" }, lines.Where(l => l == "interstitial"));
+        if (!hideAds)
+        {
+            int interstitial = Array.IndexOf(lines, "interstitial");
+            Assert.True(interstitial > Array.IndexOf(lines, "saved 3 4 4") && interstitial < Array.IndexOf(lines, "stage Stage004"), "the interstitial follows the third clear");
+        }
 
         // The remaining cubes glide off in batches of EraseCountPerFrame, one batch per frame.
         int perFrame = GameConfig.Instance.Cube.EraseCountPerFrame;
