@@ -22,15 +22,14 @@ namespace Orvel.Coilfall.App;
 /// </summary>
 public sealed class AutoPlayer : Component
 {
-    private const float PushSpeed = 3.2f;
-    private const float TravelSpeed = 6f;
-    private const float PushThreshold = 0.12f;
-    private const float TripCost = 0.12f;
+    private static readonly float PushSpeed = float.Parse(Environment.GetEnvironmentVariable("BOT_PUSH") ?? "3.2", System.Globalization.CultureInfo.InvariantCulture);
+    private static readonly float TravelSpeed = float.Parse(Environment.GetEnvironmentVariable("BOT_TRAVEL") ?? "6", System.Globalization.CultureInfo.InvariantCulture);
+    private static readonly float PushThreshold = float.Parse(Environment.GetEnvironmentVariable("BOT_THR") ?? "0.12", System.Globalization.CultureInfo.InvariantCulture);
+    private static readonly float TripCost = float.Parse(Environment.GetEnvironmentVariable("BOT_TRIP") ?? "0.12", System.Globalization.CultureInfo.InvariantCulture);
     private const float SearchStep = 0.25f;
     private const int Directions = 16;
     private const int TabuSlots = 12;
-
-    private static readonly float[] PushReach = { 0.08f, 0.2f, 0.4f };
+    private const float Steering = 1.5f;
 
     private readonly AutoPlayBoard board = new();
     private readonly List<CubeDotController> cubes = new();
@@ -48,8 +47,11 @@ public sealed class AutoPlayer : Component
     private long lastScoreFrame;
     private Vector2 anchor;
     private long anchorFrame;
-    private long travelUntil;
     private Vector2 heading;
+    private readonly AutoPlayRoute route = new();
+    private bool sweeping;
+    private long sweepStart;
+    private int sweepEmptyFrames;
 
     /// <summary>Frames the bot has spent steering, for the run summary.</summary>
     public long SteeringFrames { get; private set; }
@@ -111,7 +113,7 @@ public sealed class AutoPlayer : Component
         lastScoreFrame = frame;
         anchor = AutoPlayBoard.Flat(magnet.Transform.Position);
         anchorFrame = frame;
-        travelUntil = 0;
+        sweeping = false;
         heading = Vector2.Zero;
         Release();
     }
@@ -146,65 +148,126 @@ public sealed class AutoPlayer : Component
             anchor = me;
             anchorFrame = frame;
         }
-        bool idle = frame - lastScoreFrame > 240;
-        if (idle && frame - anchorFrame > 150)
+        if (frame - lastScoreFrame > 240 && frame - anchorFrame > 150)
         {
             AddTabu(me, 480);
             if (target is Vector2 t)
             {
                 AddTabu(t, 480);
             }
-            target = null;
-            travelUntil = frame + 45;
+            EndSweep();
             anchor = me;
             anchorFrame = frame;
             lastScoreFrame = frame;
         }
     }
 
-    private void Steer(Vector2 me)
+    private static readonly float[] PushReach = { 0.1f, 0.25f, 0.45f };
+    private static readonly bool Greedy = Environment.GetEnvironmentVariable("BOT_GREEDY") == "1";
+
+    /// <summary>The best point a short way from the magnet to push from, and its score.</summary>
+    private (Vector2 Point, float Score) BestNearby(Vector2 me)
     {
-        if (frame >= travelUntil)
+        Vector2 best = me;
+        float bestScore = float.MinValue;
+        foreach (float reach in PushReach)
         {
-            // Ride behind the cubes nearby while that pays. The magnet never stands still here: a
-            // resting magnet stops stirring resting cubes, so it keeps edging to the best point near it.
-            Vector2 best = me;
-            float bestScore = float.MinValue;
-            foreach (float reach in PushReach)
+            foreach (Vector2 u in directions)
             {
-                foreach (Vector2 u in directions)
+                Vector2 q = AutoPlayBoard.ClampToArea(me + u * reach);
+                if (Vector2.DistanceSquared(q, me) < 0.03f * 0.03f)
                 {
-                    Vector2 q = AutoPlayBoard.ClampToArea(me + u * reach);
-                    if (Vector2.DistanceSquared(q, me) < 0.03f * 0.03f)
-                    {
-                        continue;
-                    }
-                    float s = board.PushScore(q) + 0.02f * Vector2.Dot(u, heading);
-                    if (s > bestScore)
-                    {
-                        bestScore = s;
-                        best = q;
-                    }
+                    continue;
+                }
+                float s = board.PushScore(q) + 0.03f * Vector2.Dot(u, heading);
+                if (s > bestScore)
+                {
+                    bestScore = s;
+                    best = q;
                 }
             }
-            if (bestScore >= PushThreshold && !IsTabu(best))
+        }
+        return (best, bestScore);
+    }
+
+    private void Steer(Vector2 me)
+    {
+        if (Greedy)
+        {
+            (Vector2 point, float score) = BestNearby(me);
+            if (score >= PushThreshold && !IsTabu(point))
             {
                 target = null;
-                Drag(me, best, PushSpeed, approach: false);
+                Drag(me, point, PushSpeed);
                 return;
             }
         }
-        if (target is null || frame - targetFrame >= 12 || Vector2.Distance(me, target.Value) < 0.15f)
+        else if (sweeping)
+        {
+            Sweep(me);
+            return;
+        }
+        if (target is null || frame - targetFrame >= 30)
         {
             target = FindTarget(me);
             targetFrame = frame;
+            if (target is Vector2 t)
+            {
+                route.Build(board, t);
+            }
         }
         if (target is not Vector2 goal)
         {
             Hold();
             return;
         }
-        Drag(me, TravelWay(me, goal), TravelSpeed, approach: false);
+        if (Vector2.Distance(me, goal) < 0.25f && Greedy)
+        {
+            target = null;
+            Drag(me, goal + (goal - me), PushSpeed);
+            return;
+        }
+        if (Vector2.Distance(me, goal) < 0.25f)
+        {
+            sweeping = true;
+            sweepStart = frame;
+            sweepEmptyFrames = 0;
+            Sweep(me);
+            return;
+        }
+        Vector2 way = route.Direction(me);
+        float left = Vector2.Distance(me, goal);
+        Drag(me, me + way * MathF.Min(left, 1f), MathF.Min(TravelSpeed, 1.5f + 3f * left));
+    }
+
+    /// <summary>
+    /// Drives down the cubes' way to the port, bending a little towards the side the cubes in
+    /// front have drifted to, so they stay ahead; ends when nothing is ahead any more.
+    /// </summary>
+    private void Sweep(Vector2 me)
+    {
+        Vector2 ahead = board.WantedDirection(me);
+        if (ahead == Vector2.Zero || Vector2.Distance(me, board.Port) < 0.35f || frame - sweepStart > 600)
+        {
+            EndSweep();
+            return;
+        }
+        int front = board.Front(me, ahead, out float sideways);
+        sweepEmptyFrames = front == 0 ? sweepEmptyFrames + 1 : 0;
+        if (sweepEmptyFrames > 12)
+        {
+            EndSweep();
+            return;
+        }
+        var side = new Vector2(-ahead.Y, ahead.X);
+        Vector2 way = Vector2.Normalize(ahead + side * (Steering * sideways));
+        Drag(me, me + way, PushSpeed);
+    }
+
+    private void EndSweep()
+    {
+        sweeping = false;
+        target = null;
     }
 
     /// <summary>The best spot on the board to push from, its push score weighed against the trip there.</summary>
@@ -233,32 +296,6 @@ public sealed class AutoPlayer : Component
         return best;
     }
 
-    /// <summary>A point a little way towards <paramref name="goal"/>, bending round cubes the magnet would push backwards.</summary>
-    private Vector2 TravelWay(Vector2 me, Vector2 goal)
-    {
-        Vector2 toGoal = goal - me;
-        float left = toGoal.Length();
-        if (left < 0.4f)
-        {
-            return goal;
-        }
-        const float reach = 0.4f;
-        Vector2 best = goal;
-        float bestValue = float.MinValue;
-        foreach (Vector2 u in directions)
-        {
-            Vector2 q = AutoPlayBoard.ClampToArea(me + u * reach);
-            float progress = (left - Vector2.Distance(q, goal)) / reach;
-            float value = progress + 3f * MathF.Min(0f, board.PushScore(q));
-            if (value > bestValue)
-            {
-                bestValue = value;
-                best = q;
-            }
-        }
-        return me + Vector2.Normalize(best - me) * MathF.Min(left, 1f);
-    }
-
     private void AddTabu(Vector2 spot, int frames)
     {
         tabu[nextTabu] = (spot, frame + frames);
@@ -282,7 +319,7 @@ public sealed class AutoPlayer : Component
     /// so the pixels per frame set the magnet's speed; close to the goal the steps shrink so the
     /// magnet does not overshoot while its input is still on the way.
     /// </summary>
-    private void Drag(Vector2 me, Vector2 goal, float speed, bool approach)
+    private void Drag(Vector2 me, Vector2 goal, float speed)
     {
         Vector2 delta = goal - me;
         float distance = delta.Length();
@@ -293,7 +330,7 @@ public sealed class AutoPlayer : Component
             Hold();
             return;
         }
-        float perStep = MathF.Min(speed * step, approach ? distance / 3f : distance);
+        float perStep = MathF.Min(speed * step, distance);
         float pixels = MathF.Max(1.02f, perStep / (step * magnetSpeed));
         Vector2 direction = delta / distance;
         if (!pressed)

@@ -5,6 +5,7 @@ using Coilfall.Engine.Reactive;
 using Coilfall.Engine.Rendering;
 using Orvel.Common.Asset;
 using Orvel.Common.SceneManage;
+using Orvel.Common.Sound;
 using R3;
 
 namespace Orvel.Coilfall;
@@ -16,6 +17,8 @@ namespace Orvel.Coilfall;
 public sealed class MainGameScene : BaseScene
 {
     private const float TallestBoardRatio = 16f / 9f;
+    private const string MusicName = "MainGame";
+    private const string ClearSoundName = "Clear";
 
     [Serialize] private Camera? mainCamera;
     [Serialize] private MagnetController? magnetTemplate;
@@ -43,6 +46,7 @@ public sealed class MainGameScene : BaseScene
         playerMagnet = SceneObject.Instantiate(template, Transform);
         playerMagnet.Init(new MagnetModel(1, false));
         SetState(GameState.Game);
+        SoundManager.Instance?.PlayBGM(MusicName);
         callBackOnLoaded?.Invoke();
     }
 
@@ -132,6 +136,7 @@ public sealed class MainGameScene : BaseScene
     public void PlayResult(Action onCompleted)
     {
         Ui.Change(GameState.Result);
+        SoundManager.Instance?.PlaySE(ClearSoundName);
         int pending = 2;
         stateCompleteDisposable.Add(Ui.ResultScreen.OnNextAsObservable().Subscribe(_ => pending--));
         EraseAllDots(() => pending--);

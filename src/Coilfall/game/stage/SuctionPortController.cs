@@ -2,6 +2,7 @@ using Coilfall.Engine.Core;
 using Coilfall.Engine.Loop;
 using Coilfall.Engine.Physics;
 using Coilfall.Engine.Reactive;
+using Orvel.Common.Sound;
 using R3;
 
 namespace Orvel.Coilfall;
@@ -12,6 +13,8 @@ namespace Orvel.Coilfall;
 /// </summary>
 public sealed class SuctionPortController : Component
 {
+    private const string SuctionSoundName = "Suction";
+
     [Serialize] private SphereCollider? collider;
     [Serialize] private SceneObject? effect;
     [Serialize] private float effectSpan = 0.1f;
@@ -47,6 +50,8 @@ public sealed class SuctionPortController : Component
 
     private void ShowEffect()
     {
+        // The pop is rate-limited with the effect, so a stream of cubes does not fill every sound channel.
+        SoundManager.Instance?.PlaySE(SuctionSoundName);
         if (effect is null)
         {
             return;
