@@ -52,7 +52,10 @@ public static class StageWriter
         return count;
     }
 
-    public static int Target(StageDefinition stage) => Math.Max(1, (int)Math.Floor(CubeCount(stage) * stage.TargetRatio));
+    /// <summary>The most cubes a stage asks for: beyond this a stage only gets longer, not better.</summary>
+    public const int MaxTarget = 200;
+
+    public static int Target(StageDefinition stage) => Math.Clamp((int)Math.Floor(CubeCount(stage) * stage.TargetRatio), 1, MaxTarget);
 
     public static void Write(StageDefinition stage, string contentFolder)
     {

@@ -13,11 +13,10 @@ namespace Orvel.Coilfall.App;
 internal sealed class AutoPlayBoard
 {
     /// <summary>The rectangle the player's magnet is kept in.</summary>
-    public static readonly float Lim = float.Parse(Environment.GetEnvironmentVariable("BOT_LIM") ?? "0", System.Globalization.CultureInfo.InvariantCulture);
-    public static readonly float MinX = -4.4f - Lim;
-    public static readonly float MaxX = 4.4f + Lim;
-    public static readonly float MinZ = -6.4f - Lim;
-    public static readonly float MaxZ = 6.4f + Lim;
+    public const float MinX = -4.4f;
+    public const float MaxX = 4.4f;
+    public const float MinZ = -6.4f;
+    public const float MaxZ = 6.4f;
 
     // The distance map covers the board inside its walls.
     private const float MapMinX = -4.5f;
@@ -156,38 +155,6 @@ internal sealed class AutoPlayBoard
             }
         }
         return sum;
-    }
-
-    /// <summary>
-    /// The loose cubes in the field's front half (ahead of <paramref name="magnet"/> along
-    /// <paramref name="ahead"/>): how many, and their mean offset across the way, so a sweep can
-    /// keep them in front of it as they drift aside.
-    /// </summary>
-    public int Front(Vector2 magnet, Vector2 ahead, out float sideways)
-    {
-        float r = FieldRadius;
-        float r2 = r * r;
-        var side = new Vector2(-ahead.Y, ahead.X);
-        float sum = 0f;
-        int count = 0;
-        for (int cz = CellZ(magnet.Y - r); cz <= CellZ(magnet.Y + r); cz++)
-        {
-            for (int cx = CellX(magnet.X - r); cx <= CellX(magnet.X + r); cx++)
-            {
-                int cell = cz * CellsX + cx;
-                for (int k = cellStart[cell]; k < cellStart[cell + 1]; k++)
-                {
-                    Vector2 delta = sortedPosition[k] - magnet;
-                    if (delta.LengthSquared() < r2 && Vector2.Dot(delta, ahead) > 0f)
-                    {
-                        sum += Vector2.Dot(delta, side);
-                        count++;
-                    }
-                }
-            }
-        }
-        sideways = count > 0 ? sum / count : 0f;
-        return count;
     }
 
     /// <summary>Loose cubes within <paramref name="radius"/> of <paramref name="p"/>.</summary>

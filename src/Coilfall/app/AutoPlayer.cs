@@ -2,6 +2,7 @@ using System.Numerics;
 using Coilfall.Engine;
 using Coilfall.Engine.Core;
 using Coilfall.Engine.Input;
+using Coilfall.Engine.UI;
 using Coilfall.Engine.Loop;
 using Coilfall.Engine.Platform;
 
@@ -22,14 +23,16 @@ namespace Orvel.Coilfall.App;
 /// </summary>
 public sealed class AutoPlayer : Component
 {
-    private static readonly float PushSpeed = float.Parse(Environment.GetEnvironmentVariable("BOT_PUSH") ?? "3.2", System.Globalization.CultureInfo.InvariantCulture);
-    private static readonly float TravelSpeed = float.Parse(Environment.GetEnvironmentVariable("BOT_TRAVEL") ?? "6", System.Globalization.CultureInfo.InvariantCulture);
-    private static readonly float PushThreshold = float.Parse(Environment.GetEnvironmentVariable("BOT_THR") ?? "0.12", System.Globalization.CultureInfo.InvariantCulture);
-    private static readonly float TripCost = float.Parse(Environment.GetEnvironmentVariable("BOT_TRIP") ?? "0.12", System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>Game time without a point after which the bot resets the stage (60 s).</summary>
+    private const int GiveUpFrames = 60 * 60;
+
+    private const float PushSpeed = 3.6f;
+    private const float TravelSpeed = 7f;
+    private const float PushThreshold = 0.12f;
+    private const float TripCost = 0.12f;
     private const float SearchStep = 0.25f;
     private const int Directions = 16;
     private const int TabuSlots = 12;
-    private const float Steering = 1.5f;
 
     private readonly AutoPlayBoard board = new();
     private readonly List<CubeDotController> cubes = new();
@@ -45,13 +48,12 @@ public sealed class AutoPlayer : Component
     private long frame;
     private int lastScore;
     private long lastScoreFrame;
+    private long lastPointFrame;
+    private bool resetPending;
     private Vector2 anchor;
     private long anchorFrame;
     private Vector2 heading;
     private readonly AutoPlayRoute route = new();
-    private bool sweeping;
-    private long sweepStart;
-    private int sweepEmptyFrames;
 
     /// <summary>Frames the bot has spent steering, for the run summary.</summary>
     public long SteeringFrames { get; private set; }
@@ -75,11 +77,6 @@ public sealed class AutoPlayer : Component
 
     protected override void LateUpdate()
     {
-        try { LateUpdate2(); } catch (Exception e) { Console.Error.WriteLine("BOT " + e); throw; }
-    }
-
-    private void LateUpdate2()
-    {
         frame++;
         MainGameScene? scene = FindScene();
         MagnetController? magnet = scene?.PlayerMagnet;
@@ -94,10 +91,39 @@ public sealed class AutoPlayer : Component
         {
             StartPlay(current, magnet);
         }
+        if (frame - lastPointFrame > GiveUpFrames)
+        {
+            // Nothing has gone in for a long while: start the stage again, as a player would.
+            PressReset();
+            return;
+        }
         board.Refresh(cubes, 0.05f);
         Vector2 me = AutoPlayBoard.Flat(magnet.Transform.Position);
         TrackProgress(me);
         Steer(me);
+    }
+
+    /// <summary>Lifts the finger, then taps the RESET button on the next frame.</summary>
+    private void PressReset()
+    {
+        if (pressed)
+        {
+            Release();
+            return;
+        }
+        if (resetPending)
+        {
+            return;
+        }
+        Button? reset = MainGameUiScene.Instance?.GameScreen.ResetButton;
+        if (reset is null)
+        {
+            return;
+        }
+        Vector2 centre = reset.GetComponent<RectTransform>()!.ScreenRect.Center;
+        TouchInput.Inject.PointerDown(centre);
+        TouchInput.Inject.PointerUp(centre);
+        resetPending = true;
     }
 
     private void StartPlay(StageController current, MagnetController magnet)
@@ -111,9 +137,10 @@ public sealed class AutoPlayer : Component
         target = null;
         lastScore = MainGameModel.Instance.Play.Score;
         lastScoreFrame = frame;
+        lastPointFrame = frame;
+        resetPending = false;
         anchor = AutoPlayBoard.Flat(magnet.Transform.Position);
         anchorFrame = frame;
-        sweeping = false;
         heading = Vector2.Zero;
         Release();
     }
@@ -142,6 +169,7 @@ public sealed class AutoPlayer : Component
         {
             lastScore = score;
             lastScoreFrame = frame;
+            lastPointFrame = frame;
         }
         if (Vector2.Distance(me, anchor) > 0.8f)
         {
@@ -155,7 +183,7 @@ public sealed class AutoPlayer : Component
             {
                 AddTabu(t, 480);
             }
-            EndSweep();
+            target = null;
             anchor = me;
             anchorFrame = frame;
             lastScoreFrame = frame;
@@ -163,9 +191,11 @@ public sealed class AutoPlayer : Component
     }
 
     private static readonly float[] PushReach = { 0.1f, 0.25f, 0.45f };
-    private static readonly bool Greedy = Environment.GetEnvironmentVariable("BOT_GREEDY") == "1";
 
-    /// <summary>The best point a short way from the magnet to push from, and its score.</summary>
+    /// <summary>
+    /// The best point a short way from the magnet to push from, and its score. The magnet itself is
+    /// left out on purpose: a resting magnet stops stirring resting cubes, so it always edges on.
+    /// </summary>
     private (Vector2 Point, float Score) BestNearby(Vector2 me)
     {
         Vector2 best = me;
@@ -192,19 +222,11 @@ public sealed class AutoPlayer : Component
 
     private void Steer(Vector2 me)
     {
-        if (Greedy)
+        (Vector2 point, float score) = BestNearby(me);
+        if (score >= PushThreshold && !IsTabu(point))
         {
-            (Vector2 point, float score) = BestNearby(me);
-            if (score >= PushThreshold && !IsTabu(point))
-            {
-                target = null;
-                Drag(me, point, PushSpeed);
-                return;
-            }
-        }
-        else if (sweeping)
-        {
-            Sweep(me);
+            target = null;
+            Drag(me, point, PushSpeed);
             return;
         }
         if (target is null || frame - targetFrame >= 30)
@@ -221,53 +243,16 @@ public sealed class AutoPlayer : Component
             Hold();
             return;
         }
-        if (Vector2.Distance(me, goal) < 0.25f && Greedy)
-        {
-            target = null;
-            Drag(me, goal + (goal - me), PushSpeed);
-            return;
-        }
         if (Vector2.Distance(me, goal) < 0.25f)
         {
-            sweeping = true;
-            sweepStart = frame;
-            sweepEmptyFrames = 0;
-            Sweep(me);
+            // Arrived, yet the cubes have moved on: run on through the spot and look again.
+            target = null;
+            Drag(me, goal + (goal - me), PushSpeed);
             return;
         }
         Vector2 way = route.Direction(me);
         float left = Vector2.Distance(me, goal);
         Drag(me, me + way * MathF.Min(left, 1f), MathF.Min(TravelSpeed, 1.5f + 3f * left));
-    }
-
-    /// <summary>
-    /// Drives down the cubes' way to the port, bending a little towards the side the cubes in
-    /// front have drifted to, so they stay ahead; ends when nothing is ahead any more.
-    /// </summary>
-    private void Sweep(Vector2 me)
-    {
-        Vector2 ahead = board.WantedDirection(me);
-        if (ahead == Vector2.Zero || Vector2.Distance(me, board.Port) < 0.35f || frame - sweepStart > 600)
-        {
-            EndSweep();
-            return;
-        }
-        int front = board.Front(me, ahead, out float sideways);
-        sweepEmptyFrames = front == 0 ? sweepEmptyFrames + 1 : 0;
-        if (sweepEmptyFrames > 12)
-        {
-            EndSweep();
-            return;
-        }
-        var side = new Vector2(-ahead.Y, ahead.X);
-        Vector2 way = Vector2.Normalize(ahead + side * (Steering * sideways));
-        Drag(me, me + way, PushSpeed);
-    }
-
-    private void EndSweep()
-    {
-        sweeping = false;
-        target = null;
     }
 
     /// <summary>The best spot on the board to push from, its push score weighed against the trip there.</summary>

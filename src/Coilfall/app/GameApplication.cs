@@ -6,6 +6,7 @@ using Coilfall.Engine.Audio;
 using Coilfall.Engine.Diagnostics;
 using Coilfall.Engine.Hosting;
 using Coilfall.Engine.Input;
+using Coilfall.Engine.Physics;
 using Coilfall.Engine.Platform;
 using Coilfall.Engine.Rendering;
 using Coilfall.Engine.Resources;
@@ -70,6 +71,8 @@ public static class GameApplication
     private static int RunHeadless(CommandLine options)
     {
         HeadlessHost host = HeadlessHost.Start();
+        // One thread steps the physics here, so a headless run repeats exactly (tests and CI compare them).
+        PhysicsWorld.Of(host.Runtime).MultiThreaded = false;
         Start(host.Runtime, options);
         if (options.UntilClear)
         {

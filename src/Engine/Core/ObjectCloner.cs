@@ -39,7 +39,8 @@ internal static class ObjectCloner
         {
             foreach (SerializedMember member in SerializedMember.Of(src.GetType()))
             {
-                member.Set(copy, CopyValue(member.Get(src), map));
+                object? value = member.Get(src);
+                member.Set(copy, member.IsPlainValue ? value : CopyValue(value, map));
             }
         }
         foreach (var (src, copy) in pairs)
@@ -174,19 +175,5 @@ internal static class ObjectCloner
     }
 
     /// <summary>Value types whose authored members may hold references (plain structs such as vectors hold none).</summary>
-    private static bool HasMembers(Type valueType)
-    {
-        if (valueType.Namespace == "System.Numerics" || valueType.Namespace == "System")
-        {
-            return false;
-        }
-        foreach (SerializedMember m in SerializedMember.Of(valueType))
-        {
-            if (!m.MemberType.IsValueType || HasMembers(m.MemberType))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    private static bool HasMembers(Type valueType) => !SerializedMember.IsPlain(valueType);
 }

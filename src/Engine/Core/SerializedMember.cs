@@ -11,6 +11,7 @@ namespace Coilfall.Engine.Core;
 public sealed class SerializedMember
 {
     private static readonly ConcurrentDictionary<Type, SerializedMember[]> cache = new();
+    private static readonly ConcurrentDictionary<Type, bool> plain = new();
 
     private SerializedMember(string name, Type type, Func<object, object?> get, Action<object, object?> set)
     {
@@ -27,6 +28,37 @@ public sealed class SerializedMember
     public Func<object, object?> Get { get; }
 
     public Action<object, object?> Set { get; }
+
+    /// <summary>A value that a copy can take as it is: no reference inside it needs remapping or copying.</summary>
+    public bool IsPlainValue => IsPlain(MemberType);
+
+    /// <summary>
+    /// Primitives, enums, texts and structs made only of such values (vectors, colours): copied as
+    /// they are. Asked per member of every copied component, so the answer is kept per type.
+    /// </summary>
+    public static bool IsPlain(Type type) => plain.GetOrAdd(type, static t =>
+    {
+        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal))
+        {
+            return true;
+        }
+        if (!t.IsValueType)
+        {
+            return false;
+        }
+        if (t.Namespace is "System.Numerics" or "System")
+        {
+            return true;
+        }
+        foreach (SerializedMember m in Of(t))
+        {
+            if (m.MemberType != t && !IsPlain(m.MemberType))
+            {
+                return false;
+            }
+        }
+        return true;
+    });
 
     /// <summary>The authored members of <paramref name="type"/>, base classes first.</summary>
     public static SerializedMember[] Of(Type type) => cache.GetOrAdd(type, Build);

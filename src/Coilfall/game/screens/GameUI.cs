@@ -22,6 +22,8 @@ public sealed class GameUI : Component
 
     public Text? Score => score;
 
+    public Button? ResetButton => resetButton;
+
     public Debug DebugPanel => debug;
 
     public void Init()

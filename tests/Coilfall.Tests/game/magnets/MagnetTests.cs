@@ -103,7 +103,7 @@ public sealed class MagnetTests : IDisposable
         float pushed = cube.Body.Velocity.X - start.X;
         float r = electrode.Radius;
         float expected = distance * (1 - distance / r) * electrode.Power * 0.02f * 0.02f / cube.Body.Mass;
-        Assert.Equal(expected, pushed, 3);
+        Assert.Equal(expected, pushed, 0.001f);
         Assert.True(pushed >= 0f); // another family is pushed away (+x)
     }
 

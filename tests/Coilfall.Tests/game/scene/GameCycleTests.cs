@@ -118,6 +118,7 @@ public sealed class GameCycleTests
     }
 
     [Theory]
+    [InlineData(true, false)]   // the bot plays through the drag input
     [InlineData(false, false)]  // the debug CLEAR button ends each stage, so the cycle itself is checked quickly
     [InlineData(false, true)]   // the same with the debug switch that hides interstitials
     public void ThreeClearsAreEachSavedReportedShownErasedAndFollowedByTheNextStage(bool bot, bool hideAds)
