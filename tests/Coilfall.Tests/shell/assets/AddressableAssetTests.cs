@@ -21,25 +21,28 @@ public sealed class AddressableAssetTests : IDisposable
 
     public void Dispose() => content.Dispose();
 
-    public static TheoryData<string, string> Addresses => new()
+    public static TheoryData<string, string, string> Addresses => new()
     {
-        { AssetPath.Stage(1), "Stage/Stage001" },
-        { AssetPath.Stage(7), "Stage/Stage007" },
-        { AssetPath.Stage(123), "Stage/Stage123" },
-        { AssetPath.Stage(1000), "Stage/Stage1000" },
-        { AssetPath.Sound.BGM("Title"), "Sound/BGM/Title" },
-        { AssetPath.Sound.SE("Click"), "Sound/SE/Click" },
-        { AssetPath.ConfigAsset.Common("Initialize Object Data"), "ConfigAsset/Common/Initialize Object Data" },
-        { AssetPath.ConfigAsset.Game("Balance"), "ConfigAsset/Game/Balance" },
-        { new ResourceCommand<SceneObject>(ResourceType.Worker, 3).ResourceName, "Template/Worker/Worker03" },
-        { new ResourceCommand<SceneObject>(ResourceType.World, 12).ResourceName, "Template/World/World012" },
-        { new ResourceCommand<SceneObject>(ResourceType.None, 1).ResourceName, "" },
-        { new ResourceCommand<SceneObject>((ResourceType)9, 1).ResourceName, "" },
+        { "stage 1", AssetPath.Stage(1), "Stage/Stage001" },
+        { "stage 7", AssetPath.Stage(7), "Stage/Stage007" },
+        { "stage 123", AssetPath.Stage(123), "Stage/Stage123" },
+        { "stage 1000", AssetPath.Stage(1000), "Stage/Stage1000" },
+        { "music", AssetPath.Sound.BGM("Title"), "Sound/BGM/Title" },
+        { "effect", AssetPath.Sound.SE("Click"), "Sound/SE/Click" },
+        { "common config", AssetPath.ConfigAsset.Common("Initialize Object Data"), "ConfigAsset/Common/Initialize Object Data" },
+        { "game config", AssetPath.ConfigAsset.Game("Balance"), "ConfigAsset/Game/Balance" },
+        { "worker 3", new ResourceCommand<SceneObject>(ResourceType.Worker, 3).ResourceName, "Template/Worker/Worker03" },
+        { "world 12", new ResourceCommand<SceneObject>(ResourceType.World, 12).ResourceName, "Template/World/World012" },
+        { "no type", new ResourceCommand<SceneObject>(ResourceType.None, 1).ResourceName, "" },
+        { "unknown type", new ResourceCommand<SceneObject>((ResourceType)9, 1).ResourceName, "" },
     };
 
     [Theory]
     [MemberData(nameof(Addresses))]
-    public void AddressesFollowTheApplicationsScheme(string address, string expected) => Assert.Equal(expected, address);
+    public void AddressesFollowTheApplicationsScheme(string made, string address, string expected)
+    {
+        Assert.True(expected == address, $"{made} gave \"{address}\"");
+    }
 
     [Fact]
     public void TheLoadingStreamPushesOnceOnALaterFrameAndCompletes()
