@@ -62,20 +62,30 @@ public static class GameBenchmarks
         var picture = ContentAssets.Load<DotImageSettings>("Stage/Pictures/Stage099");
         var times = new List<double>();
         var layout = new List<double>();
-        for (int i = 0; i < 25; i++)
+        double first = 0;
+        // The first builds run on code the JIT has not optimised yet; the median is taken once it has.
+        for (int i = 0; i < 85; i++)
         {
             long start = Stopwatch.GetTimestamp();
             generator.Initialize(2, picture);
-            layout.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            double models = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             generator.Generate();
-            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            double elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (i == 0)
+            {
+                first = elapsed;
+            }
+            if (i >= 60)
+            {
+                times.Add(elapsed);
+                layout.Add(models);
+            }
             generator.DestroyChild();
             host.Step();
         }
-        double first = times[0];
         times.Sort();
         layout.Sort();
-        output.WriteLine($"stage build: 32x32 picture -> {MainGameModel.Instance.Dots.Length} cubes with bodies and renderers: median {times[times.Count / 2]:0.00} ms, of which picture and models {layout[layout.Count / 2]:0.00} ms (first build {first:0.0} ms, target 10 ms)");
+        output.WriteLine($"stage build: 32x32 picture -> {MainGameModel.Instance.Dots.Length} cubes with bodies and renderers: median {times[times.Count / 2]:0.00} ms once the code is optimised, of which picture and models {layout[layout.Count / 2]:0.00} ms (first build of the process {first:0.0} ms; target 10 ms)");
     }
 
     private static void MainGameFrame(TextWriter output)
