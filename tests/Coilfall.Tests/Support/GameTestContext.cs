@@ -7,7 +7,8 @@ namespace Orvel.Coilfall.Tests.Support;
 
 /// <summary>
 /// A fresh world for one game test: a headless engine, an empty key-value store in a temporary
-/// folder, the shipped configuration (or an override of it) and no loaded progress.
+/// folder, the shipped configuration (or an override of it), no loaded progress and analytics
+/// stand-ins with nothing recorded and nothing still arriving from an earlier test.
 /// </summary>
 public sealed class GameTestContext : IDisposable
 {
@@ -26,6 +27,7 @@ public sealed class GameTestContext : IDisposable
         StageController.DebugFixedStagId = 0;
         MainGameModel.IsHideDebug = false;
         AdNetworkManager.Instance.ResetForTests();
+        AnalyticsServices.Settle();
         Host = HeadlessHost.Start();
     }
 
@@ -57,6 +59,7 @@ public sealed class GameTestContext : IDisposable
         StageController.DebugFixedStagId = 0;
         MainGameModel.IsHideDebug = false;
         AdNetworkManager.Instance.ResetForTests();
+        AnalyticsServices.Settle();
         KeyValueStore.Default = null;
         EnginePaths.DataFolder = previousDataFolder;
         try

@@ -124,8 +124,6 @@ public sealed class GameCycleTests
     public void ThreeClearsAreEachSavedReportedShownErasedAndFollowedByTheNextStage(bool bot, bool hideAds)
     {
         using var context = new GameTestContext();
-        EventAnalyticsSdk.Reset();
-        ProgressionAnalyticsSdk.Reset();
         var journal = new Journal();
         string[] args = bot ? new[] { "--headless", "--frames", "1", "--autoplay" } : new[] { "--headless", "--frames", "1", "--debug" };
         GameApplication.Start(context.Host.Runtime, CommandLine.Parse(args));
@@ -191,8 +189,6 @@ public sealed class GameCycleTests
     public void AResetReportsItselfAndReloadsTheSameStageWithoutTouchingTheSave()
     {
         using var context = new GameTestContext();
-        EventAnalyticsSdk.Reset();
-        ProgressionAnalyticsSdk.Reset();
         var journal = new Journal();
         GameApplication.Start(context.Host.Runtime, CommandLine.Parse(new[] { "--headless", "--frames", "1" }));
         Assert.True(Run(context, journal, () => Scene(context)?.Stage is not null, 300));

@@ -3,6 +3,7 @@ using Coilfall.Engine.Sdk.Analytics;
 using Coilfall.Engine.Sdk.Consent;
 using Coilfall.Engine.Sdk.Social;
 using Orvel.Coilfall.Tests.Debug;
+using Orvel.Coilfall.Tests.Support;
 using QV;
 
 namespace Orvel.Coilfall.Tests.Services.Analytics;
@@ -60,14 +61,5 @@ internal sealed class AnalyticsWorld : IDisposable
         }
     }
 
-    private static void ResetServices()
-    {
-        FirebaseManager.ResetForTests();
-        GameAnalyticsManager.ResetForTests();
-        AnalyticsConfig.ResetForTests();
-        EventAnalyticsSdk.Reset();
-        ProgressionAnalyticsSdk.Reset();
-        SocialSdk.Reset();
-        TrackingConsentPrompt.Reset();
-    }
+    private static void ResetServices() => AnalyticsServices.Settle();
 }
