@@ -37,6 +37,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private long nextColliderId;
     private bool stepping;
+    private bool multiThreaded = true;
 
     static PhysicsWorld()
     {
@@ -95,8 +96,20 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
-    /// <summary>Step Jitter on its worker threads. Turn off where results must repeat bit for bit.</summary>
-    public bool MultiThreaded { get; set; } = true;
+    /// <summary>
+    /// Step Jitter on its worker threads. Turn off where results must repeat bit for bit: the world
+    /// then also solves contacts in a fixed order, as Jitter's regular solver order depends on how
+    /// its contact lists happened to be filled.
+    /// </summary>
+    public bool MultiThreaded
+    {
+        get => multiThreaded;
+        set
+        {
+            multiThreaded = value;
+            World.SolveMode = value ? SolveMode.Regular : SolveMode.Deterministic;
+        }
+    }
 
     /// <summary>Bodies that rest for a second fall asleep until something touches or moves them.</summary>
     public bool AllowSleeping

@@ -21,6 +21,25 @@ public sealed class ProgramTests
         Assert.True(File.Exists(Path.Combine(data, "engine.log")));
     }
 
+    [Fact]
+    public void TwoHeadlessRunsOfTheBotOnOneStageRepeatFrameForFrame()
+    {
+        // Stage 7 has stage magnets, so cubes collide, push and pile up on the way to the port.
+        string[] Play() => ["--headless", "--stage", "7", "--autoplay", "--until-clear", "--frames", "3600", "--data-dir", ProgramRunner.TempFolder()];
+        string Summary(ProgramRunner.Result run)
+        {
+            Assert.True(run.ExitCode == 0, run.StandardError);
+            using JsonDocument summary = JsonDocument.Parse(run.LastLine);
+            JsonElement root = summary.RootElement;
+            return $"frames {root.GetProperty("frames")}, score {root.GetProperty("score")}, cleared after {root.GetProperty("firstClearSeconds")} s";
+        }
+
+        string first = Summary(ProgramRunner.Run(Limit, Play()));
+        string second = Summary(ProgramRunner.Run(Limit, Play()));
+        Assert.Equal(first, second);
+        Assert.DoesNotContain("cleared after 0 s", first);
+    }
+
     [Theory]
     [InlineData(new[] { "--frames" }, "--frames needs a value")]
     [InlineData(new[] { "--headless" }, "--headless needs --frames N")]

@@ -31,7 +31,7 @@ public sealed class EveryStageClearsTests(ITestOutputHelper output)
                 using JsonDocument summary = JsonDocument.Parse(run.LastLine);
                 seconds = summary.RootElement.GetProperty("firstClearSeconds").GetDouble();
             }
-            results[stage] = (seconds, run.ExitCode == 0 ? run.LastLine : run.StandardError);
+            results[stage] = (seconds, run.ExitCode == 0 ? run.LastLine : $"exit code {run.ExitCode}: {Tail(run.StandardError)}");
             Directory.Delete(data, recursive: true);
         });
 
@@ -44,7 +44,9 @@ public sealed class EveryStageClearsTests(ITestOutputHelper output)
         {
             output.WriteLine($"median {cleared[cleared.Count / 2].Value.Seconds:0.0} s; slowest: {string.Join(", ", cleared.TakeLast(3).Select(r => $"Stage{r.Key:D3} {r.Value.Seconds:0.0} s"))}");
         }
-        string[] failed = results.Where(r => r.Value.Seconds <= 0).OrderBy(r => r.Key).Select(r => $"Stage{r.Key:D3}").ToArray();
-        Assert.True(failed.Length == 0, $"not cleared within {GameSecondsPerStage} s of game time: {string.Join(", ", failed)}");
+        string[] failed = results.Where(r => r.Value.Seconds <= 0).OrderBy(r => r.Key).Select(r => $"Stage{r.Key:D3} ({r.Value.Summary})").ToArray();
+        Assert.True(failed.Length == 0, $"not cleared within {GameSecondsPerStage} s of game time:\n{string.Join('\n', failed)}");
     }
+
+    private static string Tail(string text) => text.Length <= 2000 ? text : text[^2000..];
 }
