@@ -168,6 +168,13 @@ public sealed class TouchInput : IFrameSystem
         }
     }
 
+    /// <summary>
+    /// Hides this frame's touches from everything that reads them after the caller: a full-screen
+    /// overlay has taken them, as another app's window would on a phone. The fingers are still
+    /// tracked and show again on the first frame that is not withheld.
+    /// </summary>
+    public void Withhold() => touchCount = 0;
+
     private void ApplyPending()
     {
         deferred.Clear();

@@ -107,6 +107,29 @@ public sealed class AdMediationSdkTests : IDisposable
         Assert.False(sdk.CloseOverlay());
     }
 
+    [Fact]
+    public void TouchesOnAFullScreenAdNeverReachTheGameBeneathIt()
+    {
+        Canvas canvas = Tests.UI.UiScene.AddCanvas();
+        RectTransform whole = Tests.UI.UiScene.AddRect(canvas, "Game", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        whole.SceneObject.AddComponent<Image>();
+        int gameClicks = 0;
+        whole.SceneObject.AddComponent<Button>().Clicked += () => gameClicks++;
+        sdk.Init(Key);
+        sdk.LoadInterstitial();
+        host.StepSeconds(1);
+        sdk.ShowInterstitial();
+        host.Step();
+
+        Click(new Vector2(270, 480));
+        Click(AdScreenLayout.CloseButtonRect(Screen.Width, Screen.Height).Center);
+        Assert.Equal(AdOverlayKind.None, sdk.Overlay);
+        Assert.Equal(0, gameClicks);
+
+        Click(new Vector2(270, 480));
+        Assert.Equal(1, gameClicks);
+    }
+
     [Theory]
     [InlineData(false, new[] { AdEventKind.RewardedVideoEnded, AdEventKind.RewardedVideoRewarded, AdEventKind.RewardedVideoClosed })]
     [InlineData(true, new[] { AdEventKind.RewardedVideoEnded, AdEventKind.RewardedVideoClosed, AdEventKind.RewardedVideoRewarded })]
