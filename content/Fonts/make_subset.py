@@ -67,6 +67,32 @@ def to_truetype(font):
     font.recalcBBoxes = True
 
 
+def add_black_circle(font):
+    """M PLUS 1 has no U+25CF BLACK CIRCLE, which the debug log writes; draws one the size of U+25A0."""
+    import math
+    box = font["glyf"]["filledbox"]
+    box.recalcBounds(font["glyf"])
+    cx, cy = (box.xMin + box.xMax) / 2, (box.yMin + box.yMax) / 2
+    r = (box.xMax - box.xMin) / 2
+    pen = TTGlyphPen(None)
+    segments = 16
+    # On-curve points on the circle, off-curve points where neighbouring tangents meet.
+    k = 1 / math.cos(math.pi / segments)
+    points = lambda i, scale: (round(cx + scale * r * math.cos(-2 * math.pi * i / segments)),
+                               round(cy + scale * r * math.sin(-2 * math.pi * i / segments)))
+    pen.moveTo(points(0, 1))
+    for i in range(segments):
+        pen.qCurveTo(points(i + 0.5, k), points(i + 1, 1))
+    pen.closePath()
+    name = "uni25CF"
+    font.setGlyphOrder(font.getGlyphOrder() + [name])
+    font["glyf"][name] = pen.glyph()
+    font["hmtx"][name] = font["hmtx"]["filledbox"]
+    for table in font["cmap"].tables:
+        if table.isUnicode():
+            table.cmap[0x25CF] = name
+
+
 def main():
     options = subset.Options()
     options.layout_features = []
@@ -78,6 +104,7 @@ def main():
     subsetter.populate(unicodes=codepoints())
     subsetter.subset(font)
     to_truetype(font)
+    add_black_circle(font)
     font.save(TARGET)
     print(TARGET, os.path.getsize(TARGET), "bytes,", len(font.getGlyphOrder()), "glyphs")
 

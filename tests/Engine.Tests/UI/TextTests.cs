@@ -138,7 +138,7 @@ public sealed class TextTests
     public void TheFontCoversTheGameAndDebugTexts()
     {
         UIFont font = UIFont.Load(Text.DefaultFont);
-        foreach (char c in "0123456789/STAGERCLN!? セーブデータ削除デバッグメニュー現在変更表示非")
+        foreach (char c in "0123456789/STAGERCLN!? セーブデータ削除デバッグメニュー現在変更表示非●送信前後")
         {
             Assert.True(font.HasCharacter(c), $"missing {c}");
         }
@@ -152,7 +152,7 @@ public sealed class TextTests
     public unsafe void GlyphBoxesMatchTheRasterisersBitmaps()
     {
         UIFont font = UIFont.Load(Text.DefaultFont);
-        int[] codepoints = "AgjQ|/!,.%W@ilデ現ー？".Select(c => (int)c).Concat(Enumerable.Range(33, 94)).Distinct().ToArray();
+        int[] codepoints = "AgjQ|/!,.%W@ilデ現ー？●".Select(c => (int)c).Concat(Enumerable.Range(33, 94)).Distinct().ToArray();
         byte[] bytes = File.ReadAllBytes(font.FilePath);
         float scale = UIFont.AtlasPixelHeight / (float)(font.Ascender - font.Descender);
         int ascent = (int)(font.Ascender * scale);
