@@ -13,6 +13,12 @@ public sealed class PlayAreaLimiter : Component
     [Serialize] private Vector2 min = new(-4f, -6f);
     [Serialize] private Vector2 max = new(4f, 6f);
 
+    /// <summary>The lower corner of the rectangle (world x, z).</summary>
+    public Vector2 Min => min;
+
+    /// <summary>The upper corner of the rectangle (world x, z).</summary>
+    public Vector2 Max => max;
+
     protected override void FixedUpdate() => Clamp();
 
     protected override void LateUpdate() => Clamp();

@@ -44,6 +44,20 @@ public sealed class MagnetTests : IDisposable
         return cube;
     }
 
+    [Fact]
+    public void ThePlayersMagnetStaysInsideTheBoardsPlayAreaWhereverItIsDragged()
+    {
+        MagnetController magnet = NewPlayerMagnet();
+        PlayAreaLimiter area = magnet.GetComponent<PlayAreaLimiter>()!;
+        // The autoplay player plans its moves inside the same rectangle.
+        Assert.Equal((new Vector2(Orvel.Coilfall.App.AutoPlayBoard.MinX, Orvel.Coilfall.App.AutoPlayBoard.MinZ), new Vector2(Orvel.Coilfall.App.AutoPlayBoard.MaxX, Orvel.Coilfall.App.AutoPlayBoard.MaxZ)), (area.Min, area.Max));
+
+        magnet.Transform.Position = new Vector3(area.Max.X + 3f, 0f, area.Min.Y - 5f);
+        context.Host.Step(3);
+        Vector3 p = magnet.Transform.Position;
+        Assert.Equal((area.Max.X, area.Min.Y), (p.X, p.Z));
+    }
+
     [Theory]
     [InlineData(0.6f, 0.6f, 0f)]  // under a pixel: stop
     [InlineData(1f, 0f, 1f)]      // one pixel to the right: +x at Speed
