@@ -113,10 +113,3 @@ internal sealed class Synth
         buffer[index] += value;
     }
 }
-
-internal enum Voice
-{
-    Sine,
-    Pluck,
-    Bell,
-}

@@ -3,12 +3,6 @@ using Jitter2.Collision.Shapes;
 
 namespace Coilfall.Engine.Physics;
 
-internal enum ColliderShapeKind
-{
-    Box,
-    Sphere,
-}
-
 /// <summary>
 /// The solid a collider describes, already scaled, in the frame of its object: what the Jitter
 /// shape is built from and what trigger volumes test against.

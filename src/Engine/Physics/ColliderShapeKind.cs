@@ -1,0 +1,7 @@
+namespace Coilfall.Engine.Physics;
+
+internal enum ColliderShapeKind
+{
+    Box,
+    Sphere,
+}

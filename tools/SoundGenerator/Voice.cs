@@ -1,0 +1,8 @@
+namespace Coilfall.Tools.SoundGenerator;
+
+internal enum Voice
+{
+    Sine,
+    Pluck,
+    Bell,
+}
