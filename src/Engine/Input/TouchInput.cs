@@ -175,6 +175,20 @@ public sealed class TouchInput : IFrameSystem
     /// </summary>
     public void Withhold() => touchCount = 0;
 
+    /// <summary>Hides one finger's touch of this frame from everything that reads touches after the caller.</summary>
+    public void Withhold(int fingerId)
+    {
+        int kept = 0;
+        for (int i = 0; i < touchCount; i++)
+        {
+            if (touches[i].FingerId != fingerId)
+            {
+                touches[kept++] = touches[i];
+            }
+        }
+        touchCount = kept;
+    }
+
     private void ApplyPending()
     {
         deferred.Clear();

@@ -11,7 +11,7 @@ namespace Coilfall.Engine.Sdk.Ads;
 /// The ad mediation SDK of the desktop program. It is started with an app key, loads interstitials,
 /// rewarded videos (on its own, from start-up on) and one banner, and shows them in the window: the
 /// banner as a strip at the screen's edge, the full-screen ads as overlays with a close button that
-/// the mouse (touch 0) or <see cref="CloseOverlay"/> presses; while one is up, the game beneath sees no touches.
+/// the mouse (touch 0) or <see cref="CloseOverlay"/> presses; touches on an ad never reach the game beneath.
 /// <para>
 /// Loads take <see cref="AdSdkSettings.LoadSeconds"/> of unscaled time, measured by the frame loop.
 /// Every callback is queued and raised on the main thread at the start of a later frame, never inside
@@ -395,8 +395,10 @@ public sealed class AdMediationSdk : IFrameSystem, IScreenLayer
 
     private void HandleTouches()
     {
-        // A full-screen ad keeps every touch of the frames it covers, the one that closes it included.
+        // A full-screen ad keeps every touch of the frames it covers, the one that closes it included;
+        // a finger pressed on the banner is the banner's until it lifts, as with a native ad view.
         bool covering = Overlay != AdOverlayKind.None;
+        int taken = pressFinger;
         ReadOnlySpan<Touch> touches = input.Touches;
         for (int i = 0; i < touches.Length; i++)
         {
@@ -408,6 +410,7 @@ public sealed class AdMediationSdk : IFrameSystem, IScreenLayer
                 {
                     pressFinger = touch.FingerId;
                     pressTarget = target;
+                    taken = pressFinger;
                 }
             }
             else if (touch.FingerId == pressFinger && touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
@@ -431,6 +434,10 @@ public sealed class AdMediationSdk : IFrameSystem, IScreenLayer
         if (covering)
         {
             input.Withhold();
+        }
+        else if (taken >= 0)
+        {
+            input.Withhold(taken);
         }
     }
 

@@ -108,7 +108,7 @@ public sealed class AdMediationSdkTests : IDisposable
     }
 
     [Fact]
-    public void TouchesOnAFullScreenAdNeverReachTheGameBeneathIt()
+    public void TouchesOnAnAdNeverReachTheGameBeneathIt()
     {
         Canvas canvas = Tests.UI.UiScene.AddCanvas();
         RectTransform whole = Tests.UI.UiScene.AddRect(canvas, "Game", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
@@ -116,11 +116,16 @@ public sealed class AdMediationSdkTests : IDisposable
         int gameClicks = 0;
         whole.SceneObject.AddComponent<Button>().Clicked += () => gameClicks++;
         sdk.Init(Key);
+        sdk.LoadBanner(AdBannerSize.Banner, AdBannerPosition.Bottom);
         sdk.LoadInterstitial();
         host.StepSeconds(1);
+
+        Click(sdk.VisibleBannerRect!.Value.Center);
+        Assert.Contains(AdEventKind.BannerClicked, Kinds());
+        Assert.Equal(0, gameClicks);
+
         sdk.ShowInterstitial();
         host.Step();
-
         Click(new Vector2(270, 480));
         Click(AdScreenLayout.CloseButtonRect(Screen.Width, Screen.Height).Center);
         Assert.Equal(AdOverlayKind.None, sdk.Overlay);
