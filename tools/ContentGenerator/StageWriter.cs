@@ -53,7 +53,7 @@ public static class StageWriter
     }
 
     /// <summary>The most cubes a stage asks for: beyond this a stage only gets longer, not better.</summary>
-    public const int MaxTarget = 200;
+    public const int MaxTarget = 300;
 
     public static int Target(StageDefinition stage) => Math.Clamp((int)Math.Floor(CubeCount(stage) * stage.TargetRatio), 1, MaxTarget);
 
