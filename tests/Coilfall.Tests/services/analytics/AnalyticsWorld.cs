@@ -1,7 +1,5 @@
 using Coilfall.Engine.Platform;
 using Coilfall.Engine.Sdk.Analytics;
-using Coilfall.Engine.Sdk.Consent;
-using Coilfall.Engine.Sdk.Social;
 using Orvel.Coilfall.Tests.Debug;
 using Orvel.Coilfall.Tests.Support;
 using QV;
