@@ -19,4 +19,10 @@ public static class PlatformInfo
     public static string BundleVersion { get; set; } = "1.0.0";
 
     public static string DeviceModel => Environment.MachineName;
+
+    /// <summary>
+    /// How the network can be reached. A desktop counts as on a local network; tests and the
+    /// command line set it to try the offline paths.
+    /// </summary>
+    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 }
