@@ -1,0 +1,120 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace QV.Redmine;
+
+/// <summary>
+/// One blocking HTTP exchange with the tracker on a shared <see cref="HttpClient"/>: server
+/// certificates are checked in the platform's standard way, redirects are not followed (they
+/// would carry the key elsewhere), the whole exchange (connecting, headers and every byte of the
+/// body) must finish within the time-out, and a body larger than <see cref="MaxBodyBytes"/> is refused.
+/// </summary>
+internal static class TrackerExchange
+{
+    /// <summary>Largest answer read: a full page of 100 tickets with long descriptions stays far below it.</summary>
+    public const int MaxBodyBytes = 8 * 1024 * 1024;
+
+    public const string KeyHeader = "X-Redmine-API-Key";
+
+    private static readonly HttpClient client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = false,
+        UseCookies = false,
+        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        ConnectTimeout = System.Threading.Timeout.InfiniteTimeSpan,
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>
+    /// Sends GET (no body) or PUT (a JSON body) to <paramref name="url"/> and reads the answer to
+    /// the end. Throws <see cref="TrackerExchangeException"/> with a masked message on any failure
+    /// of the transport; the caller judges the status.
+    /// </summary>
+    public static TrackerAnswer Send(string url, string? body, string? key, TimeSpan timeout)
+    {
+        string method = body is null ? "GET" : "PUT";
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new TrackerExchangeException($"not an http or https address: {SecretMask.Apply(url, key)}");
+        }
+        using var request = new HttpRequestMessage(body is null ? HttpMethod.Get : HttpMethod.Put, uri);
+        request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+        if (!string.IsNullOrEmpty(key))
+        {
+            request.Headers.TryAddWithoutValidation(KeyHeader, key);
+        }
+        if (body is not null)
+        {
+            request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        }
+
+        using var deadline = new CancellationTokenSource(timeout);
+        try
+        {
+            using HttpResponseMessage response = client.Send(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token);
+            // A blocking read does not watch the token: closing the answer is what ends a stalled read.
+            using CancellationTokenRegistration abort = deadline.Token.Register(static r => ((HttpResponseMessage)r!).Dispose(), response);
+            string text = ReadBody(response, deadline.Token);
+            return new TrackerAnswer(response.StatusCode, response.ReasonPhrase, text, response.Headers.Location?.ToString());
+        }
+        catch (Exception e) when (deadline.IsCancellationRequested && e is OperationCanceledException or IOException or ObjectDisposedException or HttpRequestException)
+        {
+            throw new TrackerExchangeException(
+                $"the tracker did not answer within {timeout.TotalSeconds:0.###} s: {method} {SecretMask.Apply(url, key)}", e);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new TrackerExchangeException(
+                $"the tracker could not be reached ({SecretMask.Apply(Describe(e), key)}): {method} {SecretMask.Apply(url, key)}", e);
+        }
+        catch (IOException e)
+        {
+            throw new TrackerExchangeException(
+                $"the tracker's answer broke off ({SecretMask.Apply(e.Message, key)}): {method} {SecretMask.Apply(url, key)}", e);
+        }
+    }
+
+    private static string ReadBody(HttpResponseMessage response, CancellationToken token)
+    {
+        long? declared = response.Content.Headers.ContentLength;
+        if (declared > MaxBodyBytes)
+        {
+            throw new TrackerExchangeException($"the tracker's answer is too large ({declared} bytes; at most {MaxBodyBytes} are read)");
+        }
+        using Stream stream = response.Content.ReadAsStream(token);
+        // Grow with what really arrives, never with what the answer claims.
+        using var buffer = new MemoryStream(declared is > 0 and <= 1 << 20 ? (int)declared.Value : 16 * 1024);
+        byte[] chunk = new byte[16 * 1024];
+        while (true)
+        {
+            token.ThrowIfCancellationRequested();
+            int read = stream.Read(chunk, 0, chunk.Length);
+            if (read == 0)
+            {
+                break;
+            }
+            if (buffer.Length + read > MaxBodyBytes)
+            {
+                throw new TrackerExchangeException($"the tracker's answer is too large (more than {MaxBodyBytes} bytes)");
+            }
+            buffer.Write(chunk, 0, read);
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private static string Describe(HttpRequestException e)
+    {
+        // The innermost message names the cause (refused, name not known, certificate rejected).
+        Exception inner = e;
+        while (inner.InnerException is not null)
+        {
+            inner = inner.InnerException;
+        }
+        return inner == e ? e.Message : inner.Message;
+    }
+}

@@ -1,0 +1,180 @@
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using QV.Redmine;
+
+namespace Orvel.Coilfall.Tests.Framework.IssueTracker;
+
+/// <summary>The tracker's answers are outside input: whatever arrives ends in exactly one callback, within the time-out.</summary>
+[Collection("Global state")]
+public sealed class UntrustedAnswerTests
+{
+    private const string ValidList = """{"issues":[{"id":1,"project":{"id":1,"name":"Coilfall"},"tracker":{"id":1,"name":"Bug"},"status":{"id":1,"name":"New","is_closed":false},"priority":{"id":2,"name":"Normal"},"author":{"id":5,"name":"Aiko Tanaka"},"subject":"s","description":null,"start_date":null,"due_date":null,"done_ratio":0,"estimated_hours":null,"custom_fields":[{"id":2,"name":"Devices","multiple":true,"value":["a","b"]}],"created_on":"2026-11-30T09:15:00Z","updated_on":"2026-11-30T09:15:00Z"}],"total_count":1,"offset":0,"limit":100}""";
+
+    public static TheoryData<string, string, string> WrongAnswers => new()
+    {
+        { "deep nesting", "{\"issues\":[],\"extra\":" + new string('[', 5000) + new string(']', 5000) + "}", "depth" },
+        { "id as text", ValidList.Replace("\"id\":1,\"project\"", "\"id\":\"one\",\"project\"", StringComparison.Ordinal), "TicketList" },
+        { "issues as an object", """{"issues":{"id":1},"total_count":1}""", "TicketList" },
+        { "count as text", """{"issues":[],"total_count":"many"}""", "TicketList" },
+        { "reference as a number", ValidList.Replace("\"tracker\":{\"id\":1,\"name\":\"Bug\"}", "\"tracker\":7", StringComparison.Ordinal), "reference must be an object" },
+        { "custom value as a number", ValidList.Replace("[\"a\",\"b\"]", "42", StringComparison.Ordinal), "custom field" },
+        { "id too large", ValidList.Replace("\"id\":1,\"project\"", "\"id\":99999999999,\"project\"", StringComparison.Ordinal), "TicketList" },
+        { "null answer", "null", "null" },
+        { "cut off", ValidList[..(ValidList.Length / 2)], "TicketList" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongAnswers))]
+    public void AWrongAnswerEndsInErrorEvent(string name, string answer, string expected)
+    {
+        using var world = new TrackerWorld();
+        world.Tracker.Answer = context => context.Response.WriteAsync(answer);
+
+        Outcome<TicketList> outcome = world.Call<TicketList>(world.Client.GetTicketList);
+
+        outcome.AssertFailed();
+        Assert.True(outcome.Error!.Contains(expected, StringComparison.Ordinal), $"{name}: {outcome.Error}");
+    }
+
+    public enum Stall
+    {
+        BeforeHeaders,
+        MidBody,
+    }
+
+    [Theory]
+    [InlineData(Stall.BeforeHeaders)]
+    [InlineData(Stall.MidBody)]
+    public void AnAnswerThatNeverFinishesEndsInErrorEventAtTheTimeOut(Stall stall)
+    {
+        using var world = new TrackerWorld(timeoutSeconds: 0.5);
+        world.Tracker.Answer = async context =>
+        {
+            if (stall == Stall.MidBody)
+            {
+                context.Response.ContentLength = ValidList.Length;
+                await context.Response.WriteAsync(ValidList[..40]);
+                await context.Response.Body.FlushAsync();
+            }
+            // Held until the client gives up and closes the connection.
+            var aborted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            using (context.RequestAborted.Register(() => aborted.TrySetResult()))
+            {
+                await aborted.Task;
+            }
+        };
+
+        Outcome<TicketList> outcome = world.Call<TicketList>(world.Client.GetTicketList);
+
+        outcome.AssertFailed();
+        Assert.StartsWith("the tracker did not answer within 0.5 s: GET http://", outcome.Error);
+    }
+
+    public enum Size
+    {
+        Declared,
+        Streamed,
+    }
+
+    [Theory]
+    [InlineData(Size.Declared)]
+    [InlineData(Size.Streamed)]
+    public void AHugeAnswerIsRefused(Size size)
+    {
+        using var world = new TrackerWorld();
+        byte[] block = Encoding.UTF8.GetBytes(new string(' ', 64 * 1024));
+        world.Tracker.Answer = async context =>
+        {
+            if (size == Size.Declared)
+            {
+                context.Response.ContentLength = 1L << 40;
+            }
+            context.Features.Get<IHttpResponseBodyFeature>()!.DisableBuffering();
+            try
+            {
+                for (int i = 0; i < 1024 && !context.RequestAborted.IsCancellationRequested; i++)
+                {
+                    await context.Response.Body.WriteAsync(block, context.RequestAborted);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                // The client stopped reading, as it should.
+            }
+        };
+
+        Outcome<TicketList> outcome = world.Call<TicketList>(world.Client.GetTicketList);
+
+        outcome.AssertFailed();
+        Assert.Contains("too large", outcome.Error);
+    }
+
+    [Fact]
+    public void MutatedAnswersNeverThrowPastTheDecoder()
+    {
+        var random = new Random(20261223);
+        byte[] valid = Encoding.UTF8.GetBytes(ValidList);
+        int decoded = 0;
+        for (int round = 0; round < 3000; round++)
+        {
+            byte[] bytes = Mutate(valid, random);
+            string text = Encoding.UTF8.GetString(bytes);
+            try
+            {
+                Redmine.Decode<TicketList>(text);
+                decoded++;
+            }
+            catch (TrackerExchangeException)
+            {
+                // A clear refusal is the other allowed end.
+            }
+        }
+        // Some mutations (inside texts) still decode: the fuzzing did reach the whole reader.
+        Assert.InRange(decoded, 1, 2999);
+    }
+
+    [Fact]
+    public void MutatedAnswersOverTheWireEndInExactlyOneCallback()
+    {
+        using var world = new TrackerWorld();
+        var random = new Random(7);
+        byte[] valid = Encoding.UTF8.GetBytes(ValidList);
+        byte[] current = valid;
+        world.Tracker.Answer = context => context.Response.Body.WriteAsync(current).AsTask();
+        for (int round = 0; round < 40; round++)
+        {
+            current = Mutate(valid, random);
+
+            Outcome<TicketList> outcome = world.Call<TicketList>(world.Client.GetTicketList);
+
+            Assert.Equal(1, outcome.Successes + outcome.Errors);
+        }
+    }
+
+    private static byte[] Mutate(byte[] source, Random random)
+    {
+        var bytes = new List<byte>(source);
+        int edits = random.Next(1, 6);
+        for (int e = 0; e < edits && bytes.Count > 0; e++)
+        {
+            int at = random.Next(bytes.Count);
+            switch (random.Next(4))
+            {
+                case 0:
+                    bytes[at] = (byte)random.Next(256);
+                    break;
+                case 1:
+                    bytes.RemoveAt(at);
+                    break;
+                case 2:
+                    bytes.Insert(at, (byte)"{}[]\":,0-ne"[random.Next(11)]);
+                    break;
+                default:
+                    bytes.RemoveRange(at, Math.Min(bytes.Count - at, random.Next(1, 40)));
+                    break;
+            }
+        }
+        return bytes.ToArray();
+    }
+}
