@@ -1,0 +1,121 @@
+using System.Globalization;
+
+namespace Coilfall.Tools.TicketCli;
+
+/// <summary>
+/// The parsed command line: options before the verb choose the tracker and the output, the verb
+/// and its own options say what to do. Every malformed value is a <see cref="UsageException"/>.
+/// </summary>
+public sealed class CommandOptions
+{
+    public string? Url { get; private set; }
+
+    public int? Project { get; private set; }
+
+    public string? KeyFile { get; private set; }
+
+    public string KeyVariable { get; private set; } = TicketCommand.KeyVariable;
+
+    public bool Json { get; private set; }
+
+    public bool Verbose { get; private set; }
+
+    public bool Help { get; private set; }
+
+    public double? TimeoutSeconds { get; private set; }
+
+    public string Verb { get; private set; } = "";
+
+    public int TicketId { get; private set; }
+
+    public TicketChanges Changes { get; } = new();
+
+    public static CommandOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new CommandOptions();
+        int i = 0;
+        for (; i < args.Count && args[i].StartsWith("--", StringComparison.Ordinal); i++)
+        {
+            string name = args[i];
+            switch (name)
+            {
+                case "--help":
+                    options.Help = true;
+                    return options;
+                case "--json":
+                    options.Json = true;
+                    break;
+                case "--verbose":
+                    options.Verbose = true;
+                    break;
+                case "--url":
+                    options.Url = Value(args, ref i);
+                    break;
+                case "--project":
+                    options.Project = PositiveId(name, Value(args, ref i));
+                    break;
+                case "--key-file":
+                    options.KeyFile = Value(args, ref i);
+                    break;
+                case "--key-env":
+                    options.KeyVariable = Value(args, ref i);
+                    break;
+                case "--timeout":
+                    string text = Value(args, ref i);
+                    options.TimeoutSeconds = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s is > 0 and <= 3600
+                        ? s
+                        : throw new UsageException($"--timeout takes seconds between 0 and 3600, not \"{text}\"");
+                    break;
+                case "--key":
+                    throw new UsageException(
+                        $"the access key is not taken from the command line, where other users and the shell history can read it: put it in a file for --key-file FILE or in the environment variable {TicketCommand.KeyVariable}");
+                default:
+                    throw new UsageException($"unknown option {name}");
+            }
+        }
+        if (i == args.Count)
+        {
+            throw new UsageException("no command given: list, members, show ID or update ID");
+        }
+        options.Verb = args[i++];
+        switch (options.Verb)
+        {
+            case "list":
+            case "members":
+                break;
+            case "show":
+            case "update":
+                if (i == args.Count)
+                {
+                    throw new UsageException($"{options.Verb} needs a ticket id");
+                }
+                options.TicketId = PositiveId("the ticket id", args[i++]);
+                break;
+            default:
+                throw new UsageException($"unknown command \"{options.Verb}\": list, members, show ID or update ID");
+        }
+        if (options.Verb == "update")
+        {
+            options.Changes.Parse(args, i);
+        }
+        else if (i < args.Count)
+        {
+            throw new UsageException($"{options.Verb} takes no further arguments; options that choose the tracker go before the command (\"{args[i]}\")");
+        }
+        return options;
+    }
+
+    internal static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count)
+        {
+            throw new UsageException($"{args[i]} needs a value");
+        }
+        return args[++i];
+    }
+
+    internal static int PositiveId(string name, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int id) && id > 0
+            ? id
+            : throw new UsageException($"{name} must be a whole number above 0, not \"{text}\"");
+}
