@@ -53,7 +53,8 @@ public sealed class StandInTracker : IDisposable
         });
         app = builder.Build();
         app.Run(HandleAsync);
-        app.StartAsync().GetAwaiter().GetResult();
+        // Off the caller's thread: a test's frame loop may own that thread's synchronization context.
+        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var uri = new Uri(address);
         HostName = $"127.0.0.1:{uri.Port}";
@@ -111,8 +112,11 @@ public sealed class StandInTracker : IDisposable
 
     public void Dispose()
     {
-        app.StopAsync().GetAwaiter().GetResult();
-        ((IDisposable)app).Dispose();
+        Task.Run(async () =>
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }).GetAwaiter().GetResult();
     }
 
     private void SeedMembers()
