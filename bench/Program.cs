@@ -32,3 +32,8 @@ if (all || which == "game")
 {
     GameBenchmarks.Run(output);
 }
+
+if (all || which == "tickets")
+{
+    TicketBenchmarks.Run(output);
+}
