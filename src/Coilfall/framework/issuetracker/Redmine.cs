@@ -171,11 +171,18 @@ public sealed class Redmine : SingletonClass<Redmine>
             HttpStatusCode.Forbidden => "the access key's user may not do this, or the tracker's REST interface is switched off",
             HttpStatusCode.NotFound => "no such ticket or project, or the access key's user may not see it",
             HttpStatusCode.UnprocessableEntity => "the tracker refused the change",
+            HttpStatusCode.TooManyRequests => "the tracker is limiting requests; try again " + RetryText(answer.RetryAfter),
+            _ when code >= 500 => "the tracker failed on its side; try again " + RetryText(answer.RetryAfter),
             _ when code is >= 300 and < 400 => "the tracker sent this request elsewhere" + (answer.Location is null ? "" : " (" + SecretMask.Apply(answer.Location, key) + ")"),
             _ => "the tracker refused the request",
         };
         return $"{code} {reason}: {detail} ({method} {SecretMask.Apply(url, key)})";
     }
+
+    private static string RetryText(TimeSpan? retryAfter) =>
+        retryAfter is TimeSpan wait
+            ? $"in {Math.Ceiling(wait.TotalSeconds).ToString("0", CultureInfo.InvariantCulture)} s, as it asks"
+            : "later";
 
     /// <summary>The texts of the tracker's {"errors":[...]} answer joined with "; ", or null when it has none.</summary>
     private static string? ReadErrors(string text)

@@ -2,5 +2,5 @@ using System.Net;
 
 namespace QV.Redmine;
 
-/// <summary>What the tracker answered to one exchange: its status and its body as text.</summary>
-internal readonly record struct TrackerAnswer(HttpStatusCode Status, string? ReasonPhrase, string Text, string? Location);
+/// <summary>What the tracker answered to one exchange: its status, its body as text, and where it redirects or when it may be asked again.</summary>
+internal readonly record struct TrackerAnswer(HttpStatusCode Status, string? ReasonPhrase, string Text, string? Location, TimeSpan? RetryAfter = null);

@@ -24,6 +24,10 @@ internal static class TrackerExchange
         AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = System.Threading.Timeout.InfiniteTimeSpan,
+        // An answer given up on (too large, too slow) closes its connection at once: draining it
+        // for reuse would hold the caller past the time-out.
+        MaxResponseDrainSize = 0,
+        ResponseDrainTimeout = TimeSpan.Zero,
     })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
@@ -60,7 +64,7 @@ internal static class TrackerExchange
             // A blocking read does not watch the token: closing the answer is what ends a stalled read.
             using CancellationTokenRegistration abort = deadline.Token.Register(static r => ((HttpResponseMessage)r!).Dispose(), response);
             string text = ReadBody(response, deadline.Token);
-            return new TrackerAnswer(response.StatusCode, response.ReasonPhrase, text, response.Headers.Location?.ToString());
+            return new TrackerAnswer(response.StatusCode, response.ReasonPhrase, text, response.Headers.Location?.ToString(), RetryAfter(response));
         }
         catch (Exception e) when (deadline.IsCancellationRequested && e is OperationCanceledException or IOException or ObjectDisposedException or HttpRequestException)
         {
@@ -105,6 +109,14 @@ internal static class TrackerExchange
             buffer.Write(chunk, 0, read);
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>The wait the tracker asks for (seconds or a date), kept within a day; null when it names none.</summary>
+    private static TimeSpan? RetryAfter(HttpResponseMessage response)
+    {
+        RetryConditionHeaderValue? retry = response.Headers.RetryAfter;
+        TimeSpan? wait = retry?.Delta ?? (retry?.Date is DateTimeOffset date ? date - DateTimeOffset.UtcNow : null);
+        return wait is TimeSpan w ? TimeSpan.FromSeconds(Math.Clamp(w.TotalSeconds, 0, 86400)) : null;
     }
 
     private static string Describe(HttpRequestException e)

@@ -47,6 +47,38 @@ public sealed class RedmineRefusalTests
         Assert.Empty(world.Tracker.Journal);
     }
 
+    public static TheoryData<int, string?, string, string> Trouble => new()
+    {
+        { 429, "30", "", "429 Too Many Requests: the tracker is limiting requests; try again in 30 s, as it asks" },
+        { 429, null, "", "429 Too Many Requests: the tracker is limiting requests; try again later" },
+        { 500, null, "<html><body><h1>Internal error</h1><p>An error occurred on the page</p></body></html>", "500 Internal Server Error: the tracker failed on its side; try again later" },
+        { 502, null, "", "502 Bad Gateway: the tracker failed on its side; try again later" },
+        { 503, "120", "Service Unavailable", "503 Service Unavailable: the tracker failed on its side; try again in 120 s, as it asks" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Trouble))]
+    public void ATrackerInTroubleIsReportedWithoutItsPage(int status, string? retryAfter, string page, string expected)
+    {
+        using var world = new TrackerWorld();
+        world.Tracker.Answer = context =>
+        {
+            context.Response.StatusCode = status;
+            if (retryAfter is not null)
+            {
+                context.Response.Headers.RetryAfter = retryAfter;
+            }
+            return context.Response.WriteAsync(page);
+        };
+
+        Outcome<TicketList> outcome = world.Call<TicketList>(world.Client.GetTicketList);
+
+        outcome.AssertFailed();
+        Assert.Equal($"{expected} (GET {world.Tracker.BaseUrl}/issues.json?project_id=1&key=&limit=100)", outcome.Error);
+        // The tracker's error page is neither logged nor shown: it says nothing a person can act on.
+        Assert.DoesNotContain(world.Reported, text => text.Contains("<html>", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AnUnreachableTrackerIsReported()
     {

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.IO.Compression;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -41,16 +43,38 @@ public sealed class UntrustedAnswerTests
     {
         BeforeHeaders,
         MidBody,
+        Trickle,
     }
 
     [Theory]
     [InlineData(Stall.BeforeHeaders)]
     [InlineData(Stall.MidBody)]
+    [InlineData(Stall.Trickle)]
     public void AnAnswerThatNeverFinishesEndsInErrorEventAtTheTimeOut(Stall stall)
     {
         using var world = new TrackerWorld(timeoutSeconds: 0.5);
         world.Tracker.Answer = async context =>
         {
+            if (stall == Stall.Trickle)
+            {
+                // A byte every 50 ms: never silent for long, but the whole answer would take half a minute.
+                context.Response.ContentLength = ValidList.Length;
+                context.Features.Get<IHttpResponseBodyFeature>()!.DisableBuffering();
+                try
+                {
+                    foreach (byte b in Encoding.UTF8.GetBytes(ValidList))
+                    {
+                        await context.Response.Body.WriteAsync(new[] { b }, context.RequestAborted);
+                        await context.Response.Body.FlushAsync(context.RequestAborted);
+                        await Task.Delay(50, context.RequestAborted);
+                    }
+                }
+                catch (OperationCanceledException)
+                {
+                    // The client gave up, as it should.
+                }
+                return;
+            }
             if (stall == Stall.MidBody)
             {
                 context.Response.ContentLength = ValidList.Length;
@@ -65,27 +89,41 @@ public sealed class UntrustedAnswerTests
             }
         };
 
+        long began = Stopwatch.GetTimestamp();
         Outcome<TicketList> outcome = world.Call<TicketList>(world.Client.GetTicketList);
+        TimeSpan took = Stopwatch.GetElapsedTime(began);
 
         outcome.AssertFailed();
         Assert.StartsWith("the tracker did not answer within 0.5 s: GET http://", outcome.Error);
+        // The promise is the time-out itself, so the caller is held for about that long and not
+        // for a connection's clean-up after it (draining a half-read answer took 2 s more).
+        Assert.True(took < TimeSpan.FromSeconds(2.25), $"the caller was held {took.TotalMilliseconds:0} ms");
     }
 
     public enum Size
     {
         Declared,
         Streamed,
+        Inflated,
     }
 
     [Theory]
     [InlineData(Size.Declared)]
     [InlineData(Size.Streamed)]
+    [InlineData(Size.Inflated)]
     public void AHugeAnswerIsRefused(Size size)
     {
         using var world = new TrackerWorld();
         byte[] block = Encoding.UTF8.GetBytes(new string(' ', 64 * 1024));
         world.Tracker.Answer = async context =>
         {
+            if (size == Size.Inflated)
+            {
+                // A few kilobytes on the wire that inflate to 64 MiB.
+                context.Response.Headers.ContentEncoding = "gzip";
+                await context.Response.Body.WriteAsync(GzipBomb.Value, context.RequestAborted);
+                return;
+            }
             if (size == Size.Declared)
             {
                 context.Response.ContentLength = 1L << 40;
@@ -109,6 +147,22 @@ public sealed class UntrustedAnswerTests
         outcome.AssertFailed();
         Assert.Contains("too large", outcome.Error);
     }
+
+    private static readonly Lazy<byte[]> GzipBomb = new(() =>
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.SmallestSize))
+        {
+            byte[] spaces = new byte[1 << 20];
+            spaces.AsSpan().Fill((byte)' ');
+            gzip.Write("{\"issues\":["u8);
+            for (int i = 0; i < 64; i++)
+            {
+                gzip.Write(spaces);
+            }
+        }
+        return packed.ToArray();
+    });
 
     [Fact]
     public void MutatedAnswersNeverThrowPastTheDecoder()
@@ -149,6 +203,11 @@ public sealed class UntrustedAnswerTests
             Outcome<TicketList> outcome = world.Call<TicketList>(world.Client.GetTicketList);
 
             Assert.Equal(1, outcome.Successes + outcome.Errors);
+            if (outcome.Errors == 1)
+            {
+                // The reader's own refusal, naming what was wrong, never a stray exception's text.
+                Assert.StartsWith("the tracker's answer is", outcome.Error);
+            }
         }
     }
 
