@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Orvel.Coilfall.Tests.Framework.IssueTracker;
 using QV.Redmine;
@@ -18,6 +19,9 @@ public static class TicketBenchmarks
         double parse = Measure.MedianMilliseconds(() => Redmine.Decode<TicketList>(page), samples: 200, warmup: 50);
         double bytes = Measure.AllocatedBytesPerRun(() => Redmine.Decode<TicketList>(page), runs: 50);
         output.WriteLine($"tickets: parse a 100-ticket page ({page.Length / 1024.0:0.0} KiB of text): median {parse:0.000} ms, {bytes / 1024.0:0.0} KiB allocated per parse");
+        // The floor under that figure: the same text read into a plain JSON document.
+        double floor = Measure.MedianMilliseconds(() => JsonDocument.Parse(page).Dispose(), samples: 200, warmup: 50);
+        output.WriteLine($"tickets: the same page as a plain JSON document: median {floor:0.000} ms");
 
         string? cli = FindTicketCli();
         if (cli is null)
