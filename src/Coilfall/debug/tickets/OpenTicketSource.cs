@@ -10,6 +10,9 @@ namespace Orvel;
 /// whole exchange, so <see cref="Refresh"/> runs it on a worker thread and hands the result back
 /// through the main thread's queue: the frame loop never waits for the tracker, and subscribers
 /// see <see cref="ResultAsObservable"/> on the main thread, at the next frame after the answer.
+/// A debug menu group calls <see cref="Refresh"/> when it opens (or from a button), shows
+/// <see cref="OpenTicketResult.Summary"/> as its header and one row per ticket's
+/// <see cref="OpenTicket.Label"/>, and may read <see cref="IsLoading"/> to show that a fetch runs.
 /// </summary>
 public sealed class OpenTicketSource : IDisposable
 {

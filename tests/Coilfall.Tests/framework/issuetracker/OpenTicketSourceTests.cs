@@ -42,6 +42,7 @@ public sealed class OpenTicketSourceTests
         Assert.True(result.Succeeded);
         Assert.Equal([new OpenTicket(1, "In Progress", "Magnet sticks to the port"), new OpenTicket(2, "New", "Score label flickers")], result.Tickets);
         Assert.Equal("#1 [In Progress] Magnet sticks to the port", result.Tickets[0].Label);
+        Assert.Equal("2 open tickets", result.Summary);
         Assert.False(source.IsLoading);
         Assert.Same(result, source.Latest);
     }
@@ -58,7 +59,23 @@ public sealed class OpenTicketSourceTests
 
         Assert.NotNull(source.Latest);
         Assert.StartsWith("401 Unauthorized", source.Latest.Error);
+        Assert.Equal(source.Latest.Error, source.Latest.Summary);
         Assert.Empty(source.Latest.Tickets);
+    }
+
+    [Fact]
+    public void ALongListSaysHowManyItLeavesOut()
+    {
+        using var world = new TrackerWorld();
+        world.Tracker.AddIssues(130);
+        HeadlessHost host = HeadlessHost.Start();
+        using var source = new OpenTicketSource(Redmine.Instance, host.Runtime.SyncContext);
+
+        WaitForWorker(source.Refresh());
+        host.Step();
+
+        Assert.Equal(100, source.Latest!.Tickets.Count);
+        Assert.Equal("100 of 132 open tickets", source.Latest.Summary);
     }
 
     [Fact]
