@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Coilfall.Engine.Diagnostics;
@@ -18,6 +19,9 @@ public static class TicketCommand
     public const int Done = 0;
     public const int Failed = 1;
     public const int BadUsage = 2;
+
+    /// <summary>Largest key file read.</summary>
+    public const int MaxKeyFileBytes = 4096;
 
     public const string Usage = """
         Usage: TicketCli [OPTIONS] COMMAND
@@ -101,7 +105,15 @@ public static class TicketCommand
         {
             try
             {
-                string key = File.ReadAllText(file).Trim();
+                // A key is a few dozen characters: a larger file (or a device that never ends) is not a key file.
+                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read);
+                byte[] bytes = new byte[MaxKeyFileBytes + 1];
+                int length = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+                if (length > MaxKeyFileBytes)
+                {
+                    throw new UsageException($"the key file {file} holds more than {MaxKeyFileBytes} bytes: it does not look like an access key");
+                }
+                string key = Encoding.UTF8.GetString(bytes, 0, length).Trim();
                 return key.Length > 0 ? key : throw new UsageException($"the key file {file} is empty");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -111,6 +111,8 @@ public sealed class TicketCliTests : IDisposable
         { "bad id", ["show", "abc"], 2, "the ticket id must be a whole number above 0" },
         { "option after the command", ["list", "--json"], 2, "options that choose the tracker go before the command" },
         { "missing key file", ["--key-file", "/nonexistent/key", "list"], 2, "the key file /nonexistent/key cannot be read" },
+        { "endless key file", ["--key-file", "/dev/zero", "list"], 2, "the key file /dev/zero holds more than 4096 bytes" },
+        { "empty key file", ["--key-file", "/dev/null", "list"], 2, "the key file /dev/null is empty" },
     };
 
     [Theory]
