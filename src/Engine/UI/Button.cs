@@ -9,7 +9,7 @@ namespace Coilfall.Engine.UI;
 /// interactable. It is hit through a raycast-target graphic on its object or a child; the target
 /// graphic (the one on its own object unless set) is tinted while pressed or disabled.
 /// </summary>
-public sealed class Button : Component, IPointerEventHandler
+public sealed class Button : Component, IPointerEventHandler, ISelectable
 {
     public Graphic? targetGraphic;
     public Color normalColor = Color.White;

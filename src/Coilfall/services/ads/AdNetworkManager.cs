@@ -29,10 +29,10 @@ public sealed class AdNetworkManager : SingletonClass<AdNetworkManager>
     private AdMediationSdk? sdk;
     private bool initialized;
 
-    // One pending reload per ad kind: a new failure (or a fresh request) replaces the pending one,
-    // so overlapping failures never grow into parallel retry chains.
-    private IDisposable? interstitialReload;
-    private IDisposable? bannerReload;
+    // Every failure starts its own 2-second reload; these are kept only so that deleting the banner
+    // (and a test's reset) can stop them.
+    private readonly List<IDisposable> interstitialReloads = new();
+    private readonly List<IDisposable> bannerReloads = new();
 
     /// <summary>App key used when <see cref="BasicConfig.IsDebugMode"/> is true.</summary>
     public static string TestAppKey => AdNetworkConfig.Instance?.TestAppKey ?? "";
@@ -92,7 +92,6 @@ public sealed class AdNetworkManager : SingletonClass<AdNetworkManager>
     /// <summary>Loads a standard banner at the bottom; <paramref name="onCompleted"/> is called at every successful load until the next call.</summary>
     public void LoadBanner(Action? onCompleted = null)
     {
-        CancelBannerReload();
         isCompletedLoadBanner = false;
         onBannerLoaded = onCompleted;
         InitDebugLog();
@@ -124,17 +123,12 @@ public sealed class AdNetworkManager : SingletonClass<AdNetworkManager>
     }
 
     /// <summary>
-    /// Shows the ready interstitial. When none is ready, <paramref name="onError"/> is called at once
-    /// and nothing is kept. While an interstitial is on screen a new request only gets its
-    /// <paramref name="onError"/>; the running one keeps its callbacks.
+    /// Stores both callbacks (replacing those of an interstitial already on screen), clears the trace
+    /// and shows the ready interstitial. When none is ready, <paramref name="onError"/> is called at
+    /// once and the stored callbacks are dropped.
     /// </summary>
     public void ShowInterstitial(Action? onInterstialClosed = null, Action? onError = null)
     {
-        if (IsInterstitialShowing)
-        {
-            onError?.Invoke();
-            return;
-        }
         onInterstitialClosed = onInterstialClosed;
         onInterstitialError = onError;
         InitDebugLog();
@@ -152,17 +146,12 @@ public sealed class AdNetworkManager : SingletonClass<AdNetworkManager>
     }
 
     /// <summary>
-    /// Shows the available rewarded video. When none is available, <paramref name="onError"/> is
-    /// called at once and nothing is kept. While a rewarded video is on screen a new request only
-    /// gets its <paramref name="onError"/>.
+    /// Stores the three callbacks (replacing those of a video already on screen), clears the trace
+    /// and shows the available rewarded video. When none is available, <paramref name="onError"/> is
+    /// called at once and the stored callbacks are dropped.
     /// </summary>
     public void ShowRewardVideo(Action? onRewardGet = null, Action? onError = null, Action? onRewardClosed = null)
     {
-        if (IsRewardShowing)
-        {
-            onError?.Invoke();
-            return;
-        }
         this.onRewardGet = onRewardGet;
         onRewardError = onError;
         this.onRewardClosed = onRewardClosed;
@@ -193,8 +182,11 @@ public sealed class AdNetworkManager : SingletonClass<AdNetworkManager>
             UnsubscribeAll(sdk);
         }
         CancelBannerReload();
-        interstitialReload?.Dispose();
-        interstitialReload = null;
+        foreach (IDisposable reload in interstitialReloads)
+        {
+            reload.Dispose();
+        }
+        interstitialReloads.Clear();
         sdk = null;
         initialized = false;
         onRewardGet = onRewardError = onRewardClosed = null;
@@ -219,28 +211,28 @@ public sealed class AdNetworkManager : SingletonClass<AdNetworkManager>
 
     private void CancelBannerReload()
     {
-        bannerReload?.Dispose();
-        bannerReload = null;
+        foreach (IDisposable reload in bannerReloads)
+        {
+            reload.Dispose();
+        }
+        bannerReloads.Clear();
     }
 
-    private void ReloadInterstitialLater()
-    {
-        interstitialReload?.Dispose();
-        interstitialReload = EngineObservable.Timer(ReloadDelaySeconds).Subscribe(this, static (_, self) =>
-        {
-            self.interstitialReload = null;
-            self.Sdk.LoadInterstitial();
-        });
-    }
+    private void ReloadInterstitialLater() => Later(interstitialReloads, static self => self.Sdk.LoadInterstitial());
 
-    private void ReloadBannerLater()
+    private void ReloadBannerLater() => Later(bannerReloads, static self => self.RequestBanner());
+
+    /// <summary>A one-shot timer of its own for each failure: a load that keeps failing is retried every 2 seconds.</summary>
+    private void Later(List<IDisposable> pending, Action<AdNetworkManager> reload)
     {
-        CancelBannerReload();
-        bannerReload = EngineObservable.Timer(ReloadDelaySeconds).Subscribe(this, static (_, self) =>
+        IDisposable? timer = null;
+        // The timer fires on a later frame, never during Subscribe, so it is in the list by then.
+        timer = EngineObservable.Timer(ReloadDelaySeconds).Subscribe(_ =>
         {
-            self.bannerReload = null;
-            self.RequestBanner();
+            pending.Remove(timer!);
+            reload(this);
         });
+        pending.Add(timer);
     }
 
     private static string Format(string format, int code, string text) =>
@@ -322,31 +314,28 @@ public sealed class AdNetworkManager : SingletonClass<AdNetworkManager>
     private void RewardedVideoAdRewardedEvent(AdPlacement placement)
     {
         DebugLog(Format("RewardedVideoAdRewardedEvent amount = {0} name = {1}", placement.RewardAmount, placement.RewardName));
-        Action? callback = onRewardGet;
+        onRewardGet?.Invoke();
         onRewardGet = null;
         onRewardError = null;
-        callback?.Invoke();
     }
 
     private void RewardedVideoAdClosedEvent()
     {
         DebugLog("RewardedVideoAdClosedEvent");
-        Action? callback = onRewardClosed;
+        onRewardClosed?.Invoke();
         IsRewardShowing = false;
         onRewardError = null;
         onRewardClosed = null;
         // onRewardGet stays: some networks report the reward after the close.
-        callback?.Invoke();
     }
 
     private void RewardedVideoAdShowFailedEvent(AdError error)
     {
         DebugLog(Format("RewardedVideoAdShowFailedEvent code = {0} des = {1}", error.Code, error.Description));
-        Action? callback = onRewardError;
+        onRewardError?.Invoke();
         IsRewardShowing = false;
         onRewardGet = null;
         onRewardError = null;
-        callback?.Invoke();
     }
 
     private void RewardedVideoAdClickedEvent(AdPlacement placement) =>
@@ -369,10 +358,9 @@ public sealed class AdNetworkManager : SingletonClass<AdNetworkManager>
     private void InterstitialAdShowFailedEvent(AdError error)
     {
         DebugLog(Format("InterstitialAdShowFailedEvent code = {0} des = {1}", error.Code, error.Description));
-        Action? callback = onInterstitialError;
+        onInterstitialError?.Invoke();
         IsInterstitialShowing = false;
         ClearInterstitialCallbacks();
-        callback?.Invoke();
         ReloadInterstitialLater();
     }
 
@@ -381,14 +369,11 @@ public sealed class AdNetworkManager : SingletonClass<AdNetworkManager>
     private void InterstitialAdClosedEvent()
     {
         DebugLog("InterstitialAdClosedEvent");
-        // The next interstitial loads now, so a pending retry is not needed.
-        interstitialReload?.Dispose();
-        interstitialReload = null;
         Sdk.LoadInterstitial();
-        Action? callback = onInterstitialClosed;
+        // The caller hears of the close while the interstitial still counts as showing.
+        onInterstitialClosed?.Invoke();
         IsInterstitialShowing = false;
         ClearInterstitialCallbacks();
-        callback?.Invoke();
     }
 
     // ---- Banner callbacks ----

@@ -151,11 +151,8 @@ public sealed class SceneLoader : SingletonBehaviour<SceneLoader>
         BaseScene? found = FindBaseScene(EngineRuntime.Current.Scenes);
         if (found is null)
         {
-            // Nothing will end this load, so a loading view shown for it must not stay up.
-            if (isLoadingViewRequired)
-            {
-                loadingView?.HideLoading();
-            }
+            // A scene without a scene component is left alone: no initialisation, no load end, and a
+            // loading view shown for it stays up until a later change hides it.
             return;
         }
 

@@ -7,9 +7,9 @@ using R3;
 namespace Orvel.Common.UI.SoundEffect;
 
 /// <summary>
-/// Plays a named effect when the button on the same object is clicked: only while the button is
-/// interactable and enabled and <see cref="DisableCall"/> is off; with <c>isTakeOne</c>, only for the
-/// first such click.
+/// Plays a named effect when the control on the same object (a button or any other selectable) is
+/// clicked: only while the control is interactable and enabled and <see cref="DisableCall"/> is off;
+/// with <c>isTakeOne</c>, only for the first such click.
 /// </summary>
 public sealed class UISelectableSoundHelper : Component, IPointerEventHandler
 {
@@ -17,7 +17,7 @@ public sealed class UISelectableSoundHelper : Component, IPointerEventHandler
     [Serialize] private string seName = "";
     [Serialize] private bool isTakeOne;
 
-    private Button? select;
+    private ISelectable? select;
     private Subject<Unit>? onClick;
 
     /// <summary>While true, clicks make no sound.</summary>
@@ -27,7 +27,7 @@ public sealed class UISelectableSoundHelper : Component, IPointerEventHandler
 
     protected override void Awake()
     {
-        select = GetComponent<Button>();
+        select = GetComponent<ISelectable>();
     }
 
     protected override void Start()

@@ -49,7 +49,8 @@ public sealed class AdNetworkManagerTests
 
         world.Sdk.CloseOverlay();
         world.Host.Step();
-        Assert.Equal(["closed showing=False"], log);
+        // The caller hears of the close while the interstitial still counts as showing; the flag drops after.
+        Assert.Equal(["closed showing=True"], log);
         Assert.False(manager.IsInterstitialShowing);
         Assert.Equal(loads + 1, world.CallCount(AdSdkCallKind.LoadInterstitial));
         Assert.Equal("InterstitialAdOpenedEvent\nInterstitialAdShowSucceededEvent\nInterstitialAdClosedEvent\n", manager.DebutText);
@@ -111,20 +112,44 @@ public sealed class AdNetworkManagerTests
     }
 
     [Fact]
-    public void ASecondShowWhileAnInterstitialIsUpGetsItsErrorAndLeavesTheFirstShowAlone()
+    public void ASecondShowWhileAnInterstitialIsUpTakesOverTheCallbacksAndClearsTheTrace()
     {
         using AdsWorld world = new AdsWorld().Started();
         var log = new List<string>();
         world.Manager.ShowInterstitial(() => log.Add("first closed"), () => log.Add("first error"));
         world.Host.Step();
+        Assert.NotEqual("", world.Manager.DebutText);
 
+        // Nothing new is ready while one is on screen: the second request gets its error at once, and
+        // the stored callbacks (now the second request's) are dropped with it.
         world.Manager.ShowInterstitial(() => log.Add("second closed"), () => log.Add("second error"));
+        Assert.Equal("", world.Manager.DebutText);
         Assert.True(world.Manager.IsInterstitialShowing);
         world.Sdk.CloseOverlay();
         world.Host.Step();
 
-        Assert.Equal(["second error", "first closed"], log);
+        Assert.Equal(["second error"], log);
+        Assert.False(world.Manager.IsInterstitialShowing);
         Assert.Equal(1, world.CallCount(AdSdkCallKind.ShowInterstitial));
+    }
+
+    [Theory]
+    [InlineData(AdEventKind.InterstitialLoadFailed, AdSdkCallKind.LoadInterstitial)]
+    [InlineData(AdEventKind.BannerLoadFailed, AdSdkCallKind.LoadBanner)]
+    [InlineData(AdEventKind.InterstitialShowFailed, AdSdkCallKind.LoadInterstitial)]
+    public void EveryFailureStartsAReloadTimerOfItsOwn(AdEventKind failure, AdSdkCallKind load)
+    {
+        using AdsWorld world = new AdsWorld().Started();
+        int before = world.CallCount(load);
+        var error = new AdError(1001, "No ad to show");
+
+        world.Sdk.Inject(AdEvent.Failed(failure, error));
+        world.Host.StepSeconds(1);
+        world.Sdk.Inject(AdEvent.Failed(failure, error));
+        world.Host.StepSeconds(1.1);
+        Assert.Equal(before + 1, world.CallCount(load));  // the first failure's reload, 2 s after it
+        world.Host.StepSeconds(1);
+        Assert.Equal(before + 2, world.CallCount(load));  // and the second's, 2 s after that one
     }
 
     [Theory]
@@ -162,12 +187,15 @@ public sealed class AdNetworkManagerTests
         world.Sdk.Settings.FailLoads = false;
         world.Host.StepSeconds(2.6);
 
-        Assert.Equal(["latest"], log);
+        // Both failed loads were retried, each by its own timer; every success reaches the latest callback only.
+        Assert.NotEmpty(log);
+        Assert.All(log, entry => Assert.Equal("latest", entry));
         Assert.True(world.Manager.IsCompletedLoadBanner);
         // The banner callback is not one-shot: it answers every load until the next LoadBanner.
+        int answered = log.Count;
         world.Sdk.Inject(AdEvent.Of(AdEventKind.BannerLoaded));
         world.Host.Step();
-        Assert.Equal(["latest", "latest"], log);
+        Assert.Equal(answered + 1, log.Count);
     }
 
     [Fact]

@@ -19,22 +19,37 @@ public sealed class UISelectableSoundHelperTests : IDisposable
 
     public void Dispose() => content.Dispose();
 
+    /// <summary>A selectable control that is not a button, like a toggle.</summary>
+    public sealed class Switch : Component, ISelectable
+    {
+        public bool Interactable { get; set; } = true;
+    }
+
     [Theory]
-    // take one, interactable, disable call, clicks, sounds heard
-    [InlineData(false, true, false, 3, 3)]
-    [InlineData(true, true, false, 3, 1)]
-    [InlineData(false, false, false, 3, 0)]
-    [InlineData(false, true, true, 3, 0)]
-    public void EachCountedClickPlaysTheEffect(bool takeOne, bool interactable, bool disableCall, int clicks, int heard)
+    // control, take one, interactable, disable call, clicks, sounds heard
+    [InlineData("Coilfall.Engine.UI.Button", false, true, false, 3, 3)]
+    [InlineData("Coilfall.Engine.UI.Button", true, true, false, 3, 1)]
+    [InlineData("Coilfall.Engine.UI.Button", false, false, false, 3, 0)]
+    [InlineData("Coilfall.Engine.UI.Button", false, true, true, 3, 0)]
+    [InlineData("Orvel.Coilfall.Tests.Shell.UISelectableSoundHelperTests+Switch", false, true, false, 2, 2)]
+    [InlineData("Orvel.Coilfall.Tests.Shell.UISelectableSoundHelperTests+Switch", false, false, false, 2, 0)]
+    public void EachCountedClickPlaysTheEffect(string control, bool takeOne, bool interactable, bool disableCall, int clicks, int heard)
     {
         SoundManager sound = SceneObject.Instantiate(ContentAssets.LoadTemplate("Templates/SoundManager")).GetComponent<SoundManager>()!;
         sound.PlaySE("Click");
         content.Host.Step(); // the clip is now cached, so each click plays in the same frame
         sound.StopSE();
 
-        string json = $$"""{ "name": "Ok", "components": [ { "type": "Coilfall.Engine.UI.Button" }, { "type": "Orvel.Common.UI.SoundEffect.UISelectableSoundHelper", "seName": "Click", "volume": 0.5, "isTakeOne": {{(takeOne ? "true" : "false")}} } ] }""";
+        string json = $$"""{ "name": "Ok", "components": [ { "type": "{{control}}" }, { "type": "Orvel.Common.UI.SoundEffect.UISelectableSoundHelper", "seName": "Click", "volume": 0.5, "isTakeOne": {{(takeOne ? "true" : "false")}} } ] }""";
         SceneObject button = SceneObject.Instantiate(ObjectTree.Parse(json).Roots[0]);
-        button.GetComponent<Button>()!.Interactable = interactable;
+        if (button.GetComponent<Button>() is { } pressable)
+        {
+            pressable.Interactable = interactable;
+        }
+        else
+        {
+            button.GetComponent<Switch>()!.Interactable = interactable;
+        }
         var helper = button.GetComponent<UISelectableSoundHelper>()!;
         helper.DisableCall = disableCall;
         content.Host.Step(); // Start subscribes to the clicks
