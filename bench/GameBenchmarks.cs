@@ -32,7 +32,7 @@ public static class GameBenchmarks
         StartUp(output);
     }
 
-    /// <summary>A copy of the content with one more stage: a full 32×32 picture (1024 cubes), as stage 99.</summary>
+    /// <summary>A copy of the content whose last stage (50) shows a full 32×32 picture (1024 cubes).</summary>
     private static string PrepareContent()
     {
         string source = EnginePaths.ContentFolder;
@@ -43,10 +43,9 @@ public static class GameBenchmarks
         {
             pixels[i] = new Color32((byte)(i * 7), (byte)(255 - i % 32 * 8), (byte)(i / 32 * 8), 255);
         }
-        Texture2D.FromPixels(32, 32, pixels).SavePng(Path.Combine(copy, "Stage", "Pictures", "Stage099.png"));
-        File.WriteAllText(Path.Combine(copy, "Stage", "Pictures", "Stage099.json"), """{ "Texture": { "$asset": "Stage/Pictures/Stage099.png" } }""");
-        string stage = File.ReadAllText(Path.Combine(copy, "Stage", "Stage050.json")).Replace("Stage050", "Stage099", StringComparison.Ordinal);
-        File.WriteAllText(Path.Combine(copy, "Stage", "Stage099.json"), stage);
+        // The command line accepts only the configured stages, so the full picture replaces the last one's.
+        Texture2D.FromPixels(32, 32, pixels).SavePng(Path.Combine(copy, "Stage", "Pictures", "Stage050.png"));
+        File.WriteAllText(Path.Combine(copy, "Stage", "Pictures", "Stage050.json"), """{ "Texture": { "$asset": "Stage/Pictures/Stage050.png" } }""");
         return copy;
     }
 
@@ -59,7 +58,7 @@ public static class GameBenchmarks
         var root = new SceneObject("Picture");
         var generator = root.AddComponent<DotImageGenerator>();
         generator.CubeTemplate = ContentAssets.Load<CubeDotController>("Templates/Cube");
-        var picture = ContentAssets.Load<DotImageSettings>("Stage/Pictures/Stage099");
+        var picture = ContentAssets.Load<DotImageSettings>("Stage/Pictures/Stage050");
         var times = new List<double>();
         var layout = new List<double>();
         double first = 0;
@@ -91,7 +90,7 @@ public static class GameBenchmarks
     private static void MainGameFrame(TextWriter output)
     {
         HeadlessHost host = HeadlessHost.Start();
-        var options = CommandLine.Parse(new[] { "--headless", "--frames", "1", "--stage", "99" });
+        var options = CommandLine.Parse(new[] { "--headless", "--frames", "1", "--stage", "50" });
         GameApplication.Start(host.Runtime, options);
         host.StepUntil(() => FindScene(host)?.Stage is not null, 600);
         host.StepSeconds(3); // cubes settle, the first steps' compilation is paid
@@ -134,11 +133,11 @@ public static class GameBenchmarks
             {
                 string data = Path.Combine(Path.GetTempPath(), "coilfall-bench-run-" + Guid.NewGuid().ToString("N"));
                 string[] args = window
-                    ? new[] { "--frames", "240", "--stage", "99", "--autoplay", "--data-dir", data }
+                    ? new[] { "--frames", "240", "--stage", "50", "--autoplay", "--data-dir", data }
                     : new[] { "--headless", "--frames", "240", "--stage", "1", "--data-dir", data };
                 JsonElement summary = RunProgram(program, args);
-                firstStage.Add(summary.GetProperty("firstStageMs").GetInt64());
-                peak = Math.Max(peak, summary.GetProperty("peakMemoryMb").GetInt64());
+                firstStage.Add(summary.GetProperty("measured").GetProperty("firstStageMs").GetInt64());
+                peak = Math.Max(peak, summary.GetProperty("measured").GetProperty("peakMemoryMb").GetInt64());
             }
             firstStage.Sort();
             output.WriteLine($"start-up ({(window ? "window" : "headless")}): process start to first stage on the board: median {firstStage[2]} ms; peak memory {peak} MiB{(window ? " playing the 32x32 stage (target 300 MiB; start-up target 1.5 s)" : "")}");

@@ -107,7 +107,9 @@ public sealed class EngineRuntime
             return;
         }
         handlersInstalled = true;
-        ObservableSystem.RegisterUnhandledExceptionHandler(static e => EngineLog.Error("Unhandled stream error: " + e));
+        ObservableSystem.RegisterUnhandledExceptionHandler(static e => EngineLog.Error(EngineLog.IsReported(e)
+            ? $"Unhandled stream error ({e.GetType().Name}, explained above)"
+            : "Unhandled stream error: " + e));
         TaskScheduler.UnobservedTaskException += static (_, args) =>
         {
             EngineLog.Error("Unobserved task error: " + args.Exception);

@@ -27,7 +27,13 @@ public sealed record CommandLine
     /// <summary>Frame after which the screenshot is taken (default 60).</summary>
     public int ScreenshotFrame { get; init; } = 60;
 
+    /// <summary>Seed of the game's random source; headless runs use <see cref="DefaultHeadlessSeed"/> when none is given.</summary>
+    public int? Seed { get; init; }
+
     public bool ShowHelp { get; init; }
+
+    /// <summary>The seed of a headless run without --seed, so that the same options give the same run.</summary>
+    public const int DefaultHeadlessSeed = 1;
 
     public const string Usage = """
         Usage: Coilfall [options]
@@ -40,7 +46,8 @@ public sealed record CommandLine
           --autoplay            let the built-in player steer the magnet
           --until-clear         stop at the first clear (--frames is the bound)
           --screenshot FILE     save a PNG of the window (after --screenshot-frame frames, default 60) and exit
-          --screenshot-frame N  the frame for --screenshot
+          --screenshot-frame N  the frame for --screenshot (at most --frames)
+          --seed N              seed the game's random choices (headless runs use 1 unless told)
           --help                show this text
         """;
 
@@ -80,6 +87,9 @@ public sealed record CommandLine
                 case "--screenshot-frame":
                     result = result with { ScreenshotFrame = PositiveInt(args, ref i, arg) };
                     break;
+                case "--seed":
+                    result = result with { Seed = WholeNumber(args, ref i, arg) };
+                    break;
                 case "--help" or "-h":
                     result = result with { ShowHelp = true };
                     break;
@@ -99,7 +109,20 @@ public sealed record CommandLine
         {
             throw new ArgumentException("--screenshot needs the window (leave out --headless)");
         }
+        if (result.ScreenshotPath is not null && result.Frames is int frames && result.ScreenshotFrame > frames)
+        {
+            throw new ArgumentException($"--screenshot-frame {result.ScreenshotFrame} is after the last frame (--frames {frames}); the screenshot would never be taken");
+        }
         return result;
+    }
+
+    /// <summary>Refuses a --stage outside the configured run of <paramref name="stageCount"/> stages.</summary>
+    public void CheckStage(int stageCount)
+    {
+        if (Stage is int stage && stage > stageCount)
+        {
+            throw new ArgumentException($"--stage must be a stage from 1 to {stageCount}, not {stage}");
+        }
     }
 
     private static string Text(IReadOnlyList<string> args, ref int i, string option)
@@ -109,6 +132,20 @@ public sealed record CommandLine
             throw new ArgumentException($"{option} needs a value");
         }
         return args[++i];
+    }
+
+    private static int WholeNumber(IReadOnlyList<string> args, ref int i, string option)
+    {
+        // A negative seed is a value here, not the next option.
+        if (i + 1 < args.Count && !int.TryParse(args[i + 1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+        {
+            throw new ArgumentException($"{option} needs a whole number, not \"{args[i + 1]}\"");
+        }
+        if (i + 1 >= args.Count)
+        {
+            throw new ArgumentException($"{option} needs a value");
+        }
+        return int.Parse(args[++i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
     }
 
     private static int PositiveInt(IReadOnlyList<string> args, ref int i, string option)

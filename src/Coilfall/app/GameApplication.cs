@@ -22,6 +22,22 @@ public static class GameApplication
 
     public static int Run(CommandLine options)
     {
+        // The configuration decides which stages exist, so it is read (and refused when unusable) first.
+        try
+        {
+            options.CheckStage(GameConfig.Instance.Stage.Count);
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine("Coilfall: " + e.Message);
+            return 1;
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("Coilfall: " + e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
         if (!options.Headless && NeedsVirtualDisplay())
         {
             return RunUnderVirtualDisplay();
@@ -61,6 +77,16 @@ public static class GameApplication
         if (options.Stage is int stage)
         {
             StageController.DebugFixedStagId = stage;
+        }
+        MainGameModel.IsSaveLeftAlone = options.Stage is not null;
+        int? seed = options.Seed ?? (options.Headless ? CommandLine.DefaultHeadlessSeed : null);
+        if (seed is int chosen)
+        {
+            MainGameModel.Instance.SeedRandom(chosen);
+        }
+        else
+        {
+            MainGameModel.Instance.UnseedRandom();
         }
         RunRecorder.Attach(runtime);
         AutoPlayer? bot = options.Autoplay ? AutoPlayer.Attach(runtime) : null;
@@ -103,7 +129,15 @@ public static class GameApplication
                 ScreenshotAfterFrames = options.ScreenshotPath is null ? null : options.ScreenshotFrame,
                 ExitAfterScreenshot = options.Frames is null,
             };
-            WindowHost.Run(runtime, window);
+            try
+            {
+                WindowHost.Run(runtime, window);
+            }
+            catch (ScreenshotException e)
+            {
+                EngineLog.Error(e.Message);
+                return 1;
+            }
             PrintSummary(runtime);
             return 0;
         }
@@ -130,6 +164,8 @@ public static class GameApplication
         JsonNode config = JsonNode.Parse(File.ReadAllText(path)) ?? new JsonObject();
         config["isDebugMode"] = true;
         AppResources.Override(BasicConfig.ConfigName, config.ToJsonString());
+        // A configuration read before the switch (an earlier run in this process) must not win over it.
+        BasicConfig.ResetForTests();
     }
 
     private static bool NeedsVirtualDisplay() =>

@@ -1,12 +1,21 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Coilfall.Engine;
 
 namespace Orvel.Coilfall.App;
 
-/// <summary>The one-line JSON report printed at the end of a run.</summary>
+/// <summary>
+/// The one-line JSON report printed at the end of a run. Its top-level fields are the game's own
+/// and repeat exactly for the same options, data and seed; what was measured on this machine (wall
+/// clock, memory) sits apart under <see cref="Measured"/>.
+/// </summary>
 public sealed record RunSummary
 {
-    public static JsonSerializerOptions JsonOptions { get; } = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    public static JsonSerializerOptions JsonOptions { get; } = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    };
 
     public long Frames { get; init; }
 
@@ -22,18 +31,19 @@ public sealed record RunSummary
 
     public int NextStageId { get; init; }
 
-    /// <summary>The most memory the process has held, in MiB.</summary>
-    public long PeakMemoryMb { get; init; }
-
-    /// <summary>Milliseconds from process start to the first stage on screen (0 when none was shown).</summary>
-    public long FirstStageMs { get; init; }
-
     /// <summary>Game time in seconds at this run's first clear (0 when it cleared nothing).</summary>
     public double FirstClearSeconds { get; init; }
+
+    /// <summary>The seed of the game's random source (null in an unseeded window run).</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Figures of this machine and moment; they differ from run to run.</summary>
+    public RunMeasurements Measured { get; init; } = new();
 
     public static RunSummary Of(EngineRuntime runtime)
     {
         MainGameModel model = MainGameModel.Instance;
+        RunRecorder? recorder = runtime.GetService<RunRecorder>();
         return new RunSummary
         {
             Frames = runtime.Clock.FrameCount,
@@ -43,9 +53,13 @@ public sealed record RunSummary
             ClearCount = model.ClearCount,
             Progress = model.Progress,
             NextStageId = model.NextStageId,
-            PeakMemoryMb = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024),
-            FirstStageMs = runtime.GetService<RunRecorder>()?.FirstStageMs ?? 0,
-            FirstClearSeconds = Math.Round(runtime.GetService<RunRecorder>()?.FirstClearSeconds ?? 0, 2),
+            FirstClearSeconds = Math.Round(recorder?.FirstClearSeconds ?? 0, 2),
+            Seed = model.RandomSeed,
+            Measured = new RunMeasurements
+            {
+                PeakMemoryMb = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024),
+                FirstStageMs = recorder?.FirstStageMs ?? 0,
+            },
         };
     }
 }

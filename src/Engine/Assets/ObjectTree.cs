@@ -21,64 +21,118 @@ namespace Coilfall.Engine.Assets;
 public sealed class ObjectTree
 {
     private readonly List<SceneObject> roots = new();
-    private readonly List<(object Target, SerializedMember Member, JsonElement Value)> deferred = new();
-    private readonly string source;
+    private readonly List<(object Target, SerializedMember Member, JsonElement Value, string[] Objects, string[] Members)> deferred = new();
 
-    private ObjectTree(string source)
+    // What is being read, for the position of an error: object names from the root, member names from the component.
+    private readonly List<string> objectScope = new();
+    private readonly List<string> memberScope = new();
+
+    private ObjectTree()
     {
-        this.source = source;
     }
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>
+    /// Reads a template or scene file. A file that cannot be read or built throws a
+    /// <see cref="ContentFileException"/> naming the file, the position (line and byte for broken
+    /// JSON, else the object and member being read) and the reason; a broken file that this one uses
+    /// (a template, a picture) is reported as itself.
+    /// </summary>
     public static ObjectTree ReadFile(string path)
     {
-        try
+        var tree = new ObjectTree();
+        return Located(path, tree, () =>
         {
             using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path), DocumentOptions);
-            return Read(doc.RootElement, path);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{path}: {e.Message}", e);
-        }
+            tree.ReadRoots(doc.RootElement);
+            return tree;
+        });
     }
 
     public static ObjectTree Parse(string json, string sourceName = "(text)")
     {
-        using JsonDocument doc = JsonDocument.Parse(json, DocumentOptions);
-        return Read(doc.RootElement, sourceName);
+        var tree = new ObjectTree();
+        return Located(sourceName, tree, () =>
+        {
+            using JsonDocument doc = JsonDocument.Parse(json, DocumentOptions);
+            tree.ReadRoots(doc.RootElement);
+            return tree;
+        });
     }
 
     /// <summary>Reads a plain record (an asset stored as JSON members).</summary>
     public static object ReadRecord(Type type, string path)
     {
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path), DocumentOptions);
-        var tree = new ObjectTree(path);
-        object record = Activator.CreateInstance(type)!;
-        tree.FillMembers(record, doc.RootElement, skip: null);
-        tree.ResolveDeferred();
-        return record;
+        var tree = new ObjectTree();
+        return Located(path, tree, () =>
+        {
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path), DocumentOptions);
+            object record = Activator.CreateInstance(type)!;
+            tree.objectScope.Add(Path.GetFileNameWithoutExtension(path));
+            tree.FillMembers(record, doc.RootElement, skip: null);
+            tree.ResolveDeferred();
+            return record;
+        });
+    }
+
+    private static T Located<T>(string path, ObjectTree tree, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (ContentFileException)
+        {
+            // Already located in the file it belongs to (a template or picture this file uses).
+            throw;
+        }
+        catch (JsonException e) when (e.LineNumber is not null)
+        {
+            throw new ContentFileException(path, $"line {e.LineNumber + 1}, byte {(e.BytePositionInLine ?? 0) + 1}", JsonReason(e), e);
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or FormatException or KeyNotFoundException
+            or ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException or OverflowException
+            or InvalidCastException or IndexOutOfRangeException or JsonException)
+        {
+            throw new ContentFileException(path, tree.Position, e.Message, e);
+        }
+    }
+
+    // System.Text.Json appends "Path: ... | LineNumber: ..." to its messages; the position is reported on its own.
+    private static string JsonReason(JsonException e)
+    {
+        int cut = e.Message.IndexOf(" Path: ", StringComparison.Ordinal);
+        cut = cut < 0 ? e.Message.IndexOf(" LineNumber: ", StringComparison.Ordinal) : cut;
+        return cut < 0 ? e.Message : e.Message[..cut];
+    }
+
+    /// <summary>Where reading stands: the object and the member being read.</summary>
+    private string Position
+    {
+        get
+        {
+            string at = objectScope.Count == 0 ? "at the top" : "object " + string.Join("/", objectScope);
+            return memberScope.Count == 0 ? at : at + ", member " + string.Join(".", memberScope);
+        }
     }
 
     private static JsonDocumentOptions DocumentOptions => new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    private static ObjectTree Read(JsonElement root, string source)
+    private void ReadRoots(JsonElement root)
     {
-        var tree = new ObjectTree(source);
         if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out JsonElement objects))
         {
             foreach (JsonElement o in objects.EnumerateArray())
             {
-                tree.roots.Add(tree.ReadObject(o, null));
+                roots.Add(ReadObject(o, null));
             }
         }
         else
         {
-            tree.roots.Add(tree.ReadObject(root, null));
+            roots.Add(ReadObject(root, null));
         }
-        tree.ResolveDeferred();
-        return tree;
+        ResolveDeferred();
     }
 
     /// <summary>Copies the tree's objects into <paramref name="scene"/> and wakes them.</summary>
@@ -90,6 +144,7 @@ public sealed class ObjectTree
     private SceneObject ReadObject(JsonElement e, Transform? parent)
     {
         string? name = e.TryGetProperty("name", out JsonElement n) ? n.GetString() : null;
+        objectScope.Add(name ?? "(unnamed)");
         SceneObject obj;
         if (e.TryGetProperty("template", out JsonElement template))
         {
@@ -137,7 +192,11 @@ public sealed class ObjectTree
         {
             foreach (JsonElement c in components.EnumerateArray())
             {
-                string typeName = c.GetProperty("type").GetString() ?? throw Error("component without a type");
+                memberScope.Clear();
+                string typeName = c.TryGetProperty("type", out JsonElement typeText)
+                    ? typeText.GetString() ?? throw Error("component without a type")
+                    : throw Error("component without a type");
+                memberScope.Add(typeName[(typeName.LastIndexOf('.') + 1)..]);
                 Type type;
                 try
                 {
@@ -158,6 +217,7 @@ public sealed class ObjectTree
                     component.Enabled = enabled.GetBoolean();
                 }
                 FillMembers(component, c, skip: static name => name is "type" or "enabled");
+                memberScope.Clear();
             }
         }
         if (e.TryGetProperty("children", out JsonElement children))
@@ -167,6 +227,7 @@ public sealed class ObjectTree
                 ReadObject(child, obj.Transform);
             }
         }
+        objectScope.RemoveAt(objectScope.Count - 1);
         return obj;
     }
 
@@ -179,15 +240,19 @@ public sealed class ObjectTree
             {
                 continue;
             }
+            memberScope.Add(p.Name);
             SerializedMember member = SerializedMember.Find(type, p.Name)
                 ?? throw Error($"{type.Name} has no authored member named {p.Name}");
             if (ContainsReference(p.Value))
             {
                 // Objects may point at objects defined later in the file: fill these once all exist.
-                deferred.Add((target, member, p.Value.Clone()));
-                continue;
+                deferred.Add((target, member, p.Value.Clone(), objectScope.ToArray(), memberScope.ToArray()));
             }
-            member.Set(target, ReadValue(member.MemberType, p.Value));
+            else
+            {
+                member.Set(target, ReadValue(member.MemberType, p.Value));
+            }
+            memberScope.RemoveAt(memberScope.Count - 1);
         }
     }
 
@@ -196,7 +261,11 @@ public sealed class ObjectTree
         // A reference can sit inside a nested record; those records are filled here too.
         for (int i = 0; i < deferred.Count; i++)
         {
-            var (target, member, value) = deferred[i];
+            var (target, member, value, objects, members) = deferred[i];
+            objectScope.Clear();
+            objectScope.AddRange(objects);
+            memberScope.Clear();
+            memberScope.AddRange(members);
             member.Set(target, ReadValue(member.MemberType, value));
         }
         deferred.Clear();
@@ -409,5 +478,5 @@ public sealed class ObjectTree
         return length == 4 ? Quaternion.Normalize(new Quaternion(v[0], v[1], v[2], v[3])) : MathX.Euler(v[0], v[1], v[2]);
     }
 
-    private InvalidDataException Error(string message) => new($"{source}: {message}");
+    private static InvalidDataException Error(string message) => new(message);
 }

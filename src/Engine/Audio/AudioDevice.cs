@@ -24,8 +24,21 @@ public static class AudioDevice
             return true;
         }
         RaylibLog.Quiet();
-        Raylib.InitAudioDevice();
-        ready = Raylib.IsAudioDeviceReady();
+        // Without a sound card the ALSA library writes some thirty lines of its own to standard error
+        // while the audio library probes its devices; the one line below says all of it.
+        bool silenced = AlsaErrors.Silence();
+        try
+        {
+            Raylib.InitAudioDevice();
+            ready = Raylib.IsAudioDeviceReady();
+        }
+        finally
+        {
+            if (silenced)
+            {
+                AlsaErrors.Restore();
+            }
+        }
         EngineLog.Info(ready ? "audio device opened" : "no audio device: sound stays silent");
         return ready;
     }

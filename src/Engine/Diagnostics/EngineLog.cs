@@ -60,6 +60,13 @@ public static class EngineLog
 
     public static void Exception(Exception exception) => Write(LogLevel.Error, exception.ToString());
 
+    private const string ReportedKey = "Coilfall.Engine.Reported";
+
+    /// <summary>Marks <paramref name="exception"/> as already explained in the log, so handlers further up mention it only briefly.</summary>
+    public static void MarkReported(Exception exception) => exception.Data[ReportedKey] = true;
+
+    public static bool IsReported(Exception exception) => exception.Data.Contains(ReportedKey);
+
     public static void Write(LogLevel level, string message)
     {
         lock (gate)

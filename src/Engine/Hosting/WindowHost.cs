@@ -45,15 +45,21 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
 
         var session = new Session(runtime, options);
+        long frames;
         try
         {
-            return session.Run();
+            frames = session.Run();
         }
         finally
         {
             session.Dispose();
             Raylib.CloseWindow();
         }
+        if (session.ScreenshotError is string error)
+        {
+            throw new ScreenshotException(error);
+        }
+        return frames;
     }
 
     /// <summary>The state of one window run; its render hook is allocated once, not per frame.</summary>
@@ -69,6 +75,9 @@ public static class WindowHost
         private bool drawing;
         private bool screenshotSaved;
         private int appliedFrameRate = int.MinValue;
+
+        /// <summary>Why the screenshot could not be written; the run stops at once then.</summary>
+        public string? ScreenshotError { get; private set; }
 
         public Session(EngineRuntime runtime, WindowOptions options)
         {
@@ -109,7 +118,7 @@ public static class WindowHost
                 {
                     break;
                 }
-                if (screenshotSaved && options.ExitAfterScreenshot)
+                if (ScreenshotError is not null || (screenshotSaved && options.ExitAfterScreenshot))
                 {
                     break;
                 }
@@ -148,8 +157,8 @@ public static class WindowHost
             DrawLayers(width, height);
             if (options.ScreenshotAfterFrames is int at && frame == at && !screenshotSaved)
             {
-                SaveScreenshot(options.ScreenshotPath!);
-                screenshotSaved = true;
+                ScreenshotError = SaveScreenshot(options.ScreenshotPath!);
+                screenshotSaved = ScreenshotError is null;
             }
         }
 
@@ -192,27 +201,38 @@ public static class WindowHost
             Array.Clear(layers, 0, count);
         }
 
-        private static void SaveScreenshot(string path)
+        /// <summary>Writes the window's picture to <paramref name="path"/>; answers why it could not, or null.</summary>
+        private static string? SaveScreenshot(string path)
         {
             // Flush raylib's pending 2D batch so the picture holds everything drawn this frame.
             Rlgl.DrawRenderBatchActive();
-            string full = Path.GetFullPath(path);
-            string? folder = Path.GetDirectoryName(full);
-            if (folder is not null)
+            string full;
+            try
             {
-                Directory.CreateDirectory(folder);
+                full = Path.GetFullPath(path);
+                if (Directory.Exists(full))
+                {
+                    return $"could not save the screenshot to {full}: that is a folder";
+                }
+                string? folder = Path.GetDirectoryName(full);
+                if (folder is not null)
+                {
+                    Directory.CreateDirectory(folder);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return $"could not save the screenshot to {path}: {e.Message}";
             }
             Image image = Raylib.LoadImageFromScreen();
             try
             {
-                if (!Raylib.ExportImage(image, full))
+                if (!Raylib.ExportImage(image, full) || !File.Exists(full))
                 {
-                    EngineLog.Error($"could not save the screenshot to {full}");
+                    return $"could not save the screenshot to {full}: the file could not be written";
                 }
-                else
-                {
-                    EngineLog.Info($"screenshot saved to {full}");
-                }
+                EngineLog.Info($"screenshot saved to {full}");
+                return null;
             }
             finally
             {

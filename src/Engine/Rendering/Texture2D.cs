@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Coilfall.Engine.Assets;
 using Coilfall.Engine.Core;
 using Coilfall.Engine.Mathematics;
 using Raylib_cs;
@@ -63,7 +64,20 @@ public sealed class Texture2D : Asset, IDisposable
         {
             throw new FileNotFoundException($"no image at {path}", path);
         }
-        Texture2D texture = DecodePng(File.ReadAllBytes(path));
+        byte[] bytes = File.ReadAllBytes(path);
+        if (PngStructure.FindProblem(bytes) is (long offset, string reason))
+        {
+            throw new ContentFileException(path, $"byte {offset}", reason);
+        }
+        Texture2D texture;
+        try
+        {
+            texture = DecodePng(bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentFileException(path, "byte 0", e.Message, e);
+        }
         texture.Name = Path.GetFileNameWithoutExtension(path);
         return texture;
     }

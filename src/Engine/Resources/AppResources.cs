@@ -48,6 +48,58 @@ public static class AppResources
         }
     }
 
+    /// <summary>
+    /// Reads the configuration asset <paramref name="name"/> for a caller that cannot run without it:
+    /// a missing or unreadable asset throws one <see cref="InvalidDataException"/> that names the
+    /// file and, for broken JSON, the line and byte where reading stopped.
+    /// </summary>
+    public static T Read<T>(string name) where T : class
+    {
+        string path = PathOf(name);
+        string shown = "content/Resources/" + name + ".json";
+        string json;
+        if (overrides.TryGetValue(name, out string? text))
+        {
+            json = text;
+        }
+        else
+        {
+            if (!File.Exists(path))
+            {
+                throw new InvalidDataException($"the configuration {name} is missing: there is no {shown}");
+            }
+            try
+            {
+                json = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new InvalidDataException($"the configuration {name} ({shown}) cannot be read: {e.Message}", e);
+            }
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, JsonOptions)
+                ?? throw new InvalidDataException($"the configuration {name} ({shown}) is empty (null)");
+        }
+        catch (JsonException e)
+        {
+            string position = e.LineNumber is long line ? $" at line {line + 1}, byte {(e.BytePositionInLine ?? 0) + 1}" : "";
+            throw new InvalidDataException($"the configuration {name} ({shown}) is not valid{position}: {FirstSentence(e.Message)}", e);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            throw new InvalidDataException($"the configuration {name} ({shown}) is not valid: {e.Message}", e);
+        }
+    }
+
+    // System.Text.Json appends "Path: ... | LineNumber: ..." to its messages; the position is reported on its own.
+    private static string FirstSentence(string message)
+    {
+        int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        return cut < 0 ? message : message[..cut];
+    }
+
     /// <summary>Serves <paramref name="json"/> in place of the file for <paramref name="name"/> (tests, command-line switches).</summary>
     public static void Override(string name, string json) => overrides[name] = json;
 

@@ -2,6 +2,7 @@ using Coilfall.Engine.Hosting;
 using Coilfall.Engine.Platform;
 using Coilfall.Engine.Resources;
 using Coilfall.Engine.Storage;
+using QV;
 
 namespace Orvel.Coilfall.Tests.Support;
 
@@ -22,10 +23,13 @@ public sealed class GameTestContext : IDisposable
         previousDataFolder = EnginePaths.DataFolder;
         EnginePaths.DataFolder = DataFolder;
         KeyValueStore.Default = KeyValueStore.Open(DataFolder);
+        // Read the basic configuration afresh: an earlier test may have held another one.
+        BasicConfig.ResetForTests();
         GameConfig.Reload();
         GameManager.Instance.ForgetForTests();
         StageController.DebugFixedStagId = 0;
         MainGameModel.IsHideDebug = false;
+        MainGameModel.IsSaveLeftAlone = false;
         AdNetworkManager.Instance.ResetForTests();
         AnalyticsServices.Settle();
         Host = HeadlessHost.Start();
@@ -54,10 +58,15 @@ public sealed class GameTestContext : IDisposable
         {
             AppResources.ClearOverride(name);
         }
+        // A --debug run serves its own basic configuration; the next test starts from the shipped one.
+        AppResources.ClearOverride(BasicConfig.ConfigName);
+        BasicConfig.ResetForTests();
         GameConfig.Reload();
         GameManager.Instance.ForgetForTests();
         StageController.DebugFixedStagId = 0;
         MainGameModel.IsHideDebug = false;
+        MainGameModel.IsSaveLeftAlone = false;
+        MainGameModel.Instance.UnseedRandom();
         AdNetworkManager.Instance.ResetForTests();
         AnalyticsServices.Settle();
         KeyValueStore.Default = null;

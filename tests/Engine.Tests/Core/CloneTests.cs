@@ -112,7 +112,7 @@ public sealed class CloneTests
     [InlineData("""{ "name": "R", "components": [ { "type": "Coilfall.Engine.Tests.Core.CloneTests+Holder", "child": { "$ref": "R/Missing" } } ] }""", "missing object")]
     public void ABrokenObjectTreeIsRefusedWithAClearMessage(string json, string expected)
     {
-        var error = Assert.Throws<InvalidDataException>(() => ObjectTree.Parse(json, "broken.json"));
+        var error = Assert.Throws<ContentFileException>(() => ObjectTree.Parse(json, "broken.json"));
         Assert.Contains(expected, error.Message);
         Assert.Contains("broken.json", error.Message);
     }

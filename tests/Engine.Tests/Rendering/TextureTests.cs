@@ -86,7 +86,7 @@ public sealed class TextureTests : IDisposable
         string path = Path.Combine(folder, "broken.png");
         byte[] good = File.ReadAllBytes(WriteFixture(6));
         File.WriteAllBytes(path, good.AsSpan(0, 30).ToArray());
-        Assert.Throws<InvalidDataException>(() => Texture2D.LoadPng(path));
+        Assert.Throws<ContentFileException>(() => Texture2D.LoadPng(path));
         Assert.Throws<FileNotFoundException>(() => Texture2D.LoadPng(Path.Combine(folder, "missing.png")));
         Assert.Throws<ArgumentException>(() => Texture2D.FromPixels(3, 2, new Color32[5]));
     }

@@ -72,6 +72,6 @@ public sealed class BasicConfig
     [JsonIgnore]
     public string BuildNumber => buildNumber ?? "";
 
-    /// <summary>Empties the cache so that the next access loads the resource again (tests swap configurations).</summary>
+    /// <summary>Empties the cache so that the next access loads the resource again (tests and the --debug switch swap configurations).</summary>
     internal static void ResetForTests() => instance = null;
 }

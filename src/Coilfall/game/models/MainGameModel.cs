@@ -4,9 +4,16 @@ namespace Orvel.Coilfall;
 public sealed class MainGameModel : SingletonClass<MainGameModel>
 {
     private UserSaveData? saveData;
+    private Random random = new();
 
     /// <summary>Set by the debug console: no interstitial follows a clear.</summary>
     public static bool IsHideDebug { get; set; }
+
+    /// <summary>
+    /// Set for a run that plays a chosen stage (the command line's --stage): clears count in this
+    /// model but are not written to the save, so the player's progress stays where it was.
+    /// </summary>
+    public static bool IsSaveLeftAlone { get; set; }
 
     public MainGamePlayModel Play { get; private set; } = new();
 
@@ -19,7 +26,33 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
     public CubeDotModel[] Dots { get; private set; } = Array.Empty<CubeDotModel>();
 
     /// <summary>Picks the random next stage after the linear run (inclusive bounds).</summary>
-    internal Func<int, int, int> RandomStage { get; set; } = static (min, max) => Random.Shared.Next(min, max + 1);
+    internal Func<int, int, int> RandomStage { get; set; }
+
+    public MainGameModel()
+    {
+        RandomStage = DrawStage;
+    }
+
+    /// <summary>The seed of the game's random source; null while it is unseeded.</summary>
+    public int? RandomSeed { get; private set; }
+
+    /// <summary>Restarts the game's random source from <paramref name="seed"/>, so the random stages repeat run for run.</summary>
+    public void SeedRandom(int seed)
+    {
+        RandomSeed = seed;
+        random = new Random(seed);
+        RandomStage = DrawStage;
+    }
+
+    /// <summary>Goes back to an unseeded random source.</summary>
+    public void UnseedRandom()
+    {
+        RandomSeed = null;
+        random = new Random();
+        RandomStage = DrawStage;
+    }
+
+    private int DrawStage(int min, int max) => random.Next(min, max + 1);
 
     /// <summary>True when the interval is non-zero and the clear count is a whole multiple of it.</summary>
     public bool IsShowAd
@@ -50,7 +83,7 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
         Play.StageId = Math.Max(1, fixedStage != 0 ? fixedStage : NextStageId);
     }
 
-    /// <summary>Records a clear, chooses the next stage and saves.</summary>
+    /// <summary>Records a clear, chooses the next stage and saves (unless the save is left alone for this run).</summary>
     public void ClearGame()
     {
         UserSaveData data = saveData ?? throw new InvalidOperationException("the game model has not been initialised");
@@ -67,6 +100,10 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
             next = RandomStage(1, count);
         }
         NextStageId = next;
+        if (IsSaveLeftAlone)
+        {
+            return;
+        }
         data.SetNextStageId(NextStageId);
         data.SetClearCount(ClearCount);
         data.SetProgress(Progress);

@@ -111,7 +111,11 @@ public sealed class MainGameScene : BaseScene
         });
     }
 
-    /// <summary>Fetches the current play's stage template, then replaces the stage on the board with a copy of it.</summary>
+    /// <summary>
+    /// Fetches the current play's stage template, then replaces the stage on the board with a copy of
+    /// it. A template that cannot be loaded is logged by the asset manager and its error is raised in
+    /// this notification (there is no error handler): the play does not start and the old board stays.
+    /// </summary>
     public void LoadStage(Action onCompleted)
     {
         AddressableAssetManager.LoadAsObservable<StageController>(AssetPath.Stage(MainGameModel.Instance.Play.StageId))
@@ -128,8 +132,7 @@ public sealed class MainGameScene : BaseScene
                     float scale = ratio > TallestBoardRatio ? TallestBoardRatio / ratio : 1f;
                     parent.LocalScale = new System.Numerics.Vector3(scale);
                     onCompleted();
-                },
-                static _ => { })
+                })
             .AddTo(this);
     }
 

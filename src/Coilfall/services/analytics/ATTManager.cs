@@ -78,7 +78,7 @@ public sealed class ATTManager : Component
             created = SceneObject.Instantiate(template);
             manager = created.GetComponent<ATTManager>() ?? created.AddComponent<ATTManager>();
         }
-        catch (Exception e) when (e is FileNotFoundException or InvalidDataException or ArgumentException)
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
         {
             // Without its template the manager still works: it carries no authored state.
             EngineLog.Warning($"{TemplateName} template unavailable ({e.Message}); creating the manager without it");

@@ -1,3 +1,4 @@
+using Coilfall.Engine.Assets;
 using Coilfall.Engine.Assets.Addressables;
 using Coilfall.Engine.Diagnostics;
 using R3;
@@ -30,6 +31,8 @@ public static class AddressableAssetManager
                         break;
                     case AssetLoadStatus.Failed:
                         EngineLog.Error(LoadFailedMessage + path);
+                        EngineLog.Error(DescribeFailure(h.Error!));
+                        EngineLog.MarkReported(h.Error!);
                         observer.OnCompleted(Result.Failure(h.Error!));
                         break;
                     default:
@@ -43,4 +46,22 @@ public static class AddressableAssetManager
                 c.Dispose();
             });
         });
+
+    /// <summary>
+    /// The second line of a failed load: which file broke, where in it and why (a stage template, its
+    /// picture, a template it uses), or the load's own reason when no file is to blame.
+    /// </summary>
+    public static string DescribeFailure(Exception error)
+    {
+        if (ContentFileException.Find(error) is { } located)
+        {
+            return $"  file = {located.File}, position = {located.Position}, reason = {located.Reason}";
+        }
+        Exception innermost = error;
+        while (innermost.InnerException is not null)
+        {
+            innermost = innermost.InnerException;
+        }
+        return "  reason = " + innermost.Message;
+    }
 }

@@ -75,7 +75,7 @@ public sealed class GameModelTests : IDisposable
         GameManager.Instance.Initialize();
         model.Init();
         Assert.Equal((12, 50, 17), (model.ClearCount, model.Progress, model.NextStageId));
-        model.RandomStage = static (min, max) => Random.Shared.Next(min, max + 1);
+        model.UnseedRandom();
     }
 
     [Fact]
@@ -85,6 +85,8 @@ public sealed class GameModelTests : IDisposable
         GameManager.Instance.Initialize();
         MainGameModel model = MainGameModel.Instance;
         model.Init();
+        // Seeded, so the draw that must reach both ends cannot miss one by chance.
+        model.SeedRandom(2024);
         var seen = new HashSet<int>();
         for (int i = 0; i < 500; i++)
         {
@@ -94,6 +96,39 @@ public sealed class GameModelTests : IDisposable
         Assert.All(seen, stage => Assert.InRange(stage, 1, 50));
         Assert.Contains(1, seen);
         Assert.Contains(50, seen);
+    }
+
+    [Fact]
+    public void TheSameSeedGivesTheSameRandomStagesAndTheSaveCanBeLeftAlone()
+    {
+        int[] Draw(int seed, bool leaveSaveAlone)
+        {
+            GameManager.Instance.ForgetForTests();
+            StoreProgress(clearCount: 3, progress: 50, nextStageId: 50);
+            GameManager.Instance.Initialize();
+            MainGameModel model = MainGameModel.Instance;
+            model.Init();
+            model.SeedRandom(seed);
+            MainGameModel.IsSaveLeftAlone = leaveSaveAlone;
+            var stages = new int[12];
+            for (int i = 0; i < stages.Length; i++)
+            {
+                model.ClearGame();
+                stages[i] = model.NextStageId;
+            }
+            return stages;
+        }
+
+        int[] first = Draw(7, leaveSaveAlone: false);
+        Assert.Equal(first, Draw(7, leaveSaveAlone: false));
+        Assert.NotEqual(first, Draw(8, leaveSaveAlone: false));
+        Assert.Equal(15, UserSaveData.Load().ClearCount);
+
+        // Left alone, the clears count in the model while the stored record keeps its values.
+        Assert.Equal(first, Draw(7, leaveSaveAlone: true));
+        Assert.Equal(15, MainGameModel.Instance.ClearCount);
+        UserSaveData stored = UserSaveData.Load();
+        Assert.Equal((3, 50, 50), (stored.ClearCount, stored.Progress, stored.NextStageId));
     }
 
     [Theory]

@@ -38,9 +38,10 @@ public sealed class GameScreenTests
     [InlineData(false)]
     public void TheDebugPanelExistsOnlyInDebugBuilds(bool isDebugMode)
     {
-        string config = File.ReadAllText(AppResources.PathOf(BasicConfig.ConfigName))
-            .Replace("\"isDebugMode\": true", $"\"isDebugMode\": {(isDebugMode ? "true" : "false")}", StringComparison.Ordinal);
-        AppResources.Override(BasicConfig.ConfigName, config);
+        // Set both ways explicitly: the shipped configuration is the release one.
+        var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(AppResources.PathOf(BasicConfig.ConfigName)))!;
+        config["isDebugMode"] = isDebugMode;
+        AppResources.Override(BasicConfig.ConfigName, config.ToJsonString());
         BasicConfig.ResetForTests();
         try
         {
