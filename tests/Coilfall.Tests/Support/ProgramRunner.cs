@@ -11,7 +11,10 @@ public static class ProgramRunner
         public string LastLine => StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? "";
     }
 
-    public static Result Run(TimeSpan limit, params string[] args)
+    public static Result Run(TimeSpan limit, params string[] args) => RunWith(limit, null, args);
+
+    /// <summary>Runs the program on the content in <paramref name="contentFolder"/> (null: the repository's).</summary>
+    public static Result RunWith(TimeSpan limit, string? contentFolder, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -19,6 +22,10 @@ public static class ProgramRunner
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (contentFolder is not null)
+        {
+            start.Environment["COILFALL_CONTENT"] = contentFolder;
+        }
         start.ArgumentList.Add(typeof(GameApplication).Assembly.Location);
         foreach (string arg in args)
         {
@@ -38,6 +45,20 @@ public static class ProgramRunner
     /// <summary>Whether a window can be opened here: a display, or Xvfb to make one.</summary>
     public static bool CanOpenWindow =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || File.Exists("/usr/bin/xvfb-run");
+
+    /// <summary>A temporary copy of the repository's content folder, for a test that breaks one of its files.</summary>
+    public static string CopyOfContent()
+    {
+        string copy = TempFolder();
+        string source = global::Coilfall.Engine.Platform.EnginePaths.ContentFolder;
+        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(copy, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return copy;
+    }
 
     public static string TempFolder()
     {

@@ -26,18 +26,42 @@ public sealed class ProgramTests
     {
         // Stage 7 has stage magnets, so cubes collide, push and pile up on the way to the port.
         string[] Play() => ["--headless", "--stage", "7", "--autoplay", "--until-clear", "--frames", "3600", "--data-dir", ProgramRunner.TempFolder()];
-        string Summary(ProgramRunner.Result run)
+        // Everything but the measured figures must repeat; those sit apart, under "measured".
+        string GameFields(ProgramRunner.Result run)
         {
             Assert.True(run.ExitCode == 0, run.StandardError);
-            using JsonDocument summary = JsonDocument.Parse(run.LastLine);
-            JsonElement root = summary.RootElement;
-            return $"frames {root.GetProperty("frames")}, score {root.GetProperty("score")}, cleared after {root.GetProperty("firstClearSeconds")} s";
+            var summary = System.Text.Json.Nodes.JsonNode.Parse(run.LastLine)!.AsObject();
+            var measured = summary["measured"]!.AsObject();
+            Assert.True(measured.ContainsKey("peakMemoryMb") && measured.ContainsKey("firstStageMs"), run.LastLine);
+            Assert.False(summary.ContainsKey("peakMemoryMb") || summary.ContainsKey("firstStageMs"), run.LastLine);
+            summary.Remove("measured");
+            return summary.ToJsonString();
         }
 
-        string first = Summary(ProgramRunner.Run(Limit, Play()));
-        string second = Summary(ProgramRunner.Run(Limit, Play()));
+        string first = GameFields(ProgramRunner.Run(Limit, Play()));
+        string second = GameFields(ProgramRunner.Run(Limit, Play()));
         Assert.Equal(first, second);
-        Assert.DoesNotContain("cleared after 0 s", first);
+        Assert.DoesNotContain("\"firstClearSeconds\":0,", first);
+        Assert.Contains("\"seed\":1", first);
+    }
+
+    [Fact]
+    public void PlayingAChosenStageLeavesTheSavedProgressAlone()
+    {
+        string data = ProgramRunner.TempFolder();
+        ProgramRunner.Result chosen = ProgramRunner.Run(Limit, "--headless", "--stage", "1", "--autoplay", "--until-clear", "--frames", "3600", "--data-dir", data);
+        Assert.True(chosen.ExitCode == 0, chosen.StandardError);
+        using (JsonDocument played = JsonDocument.Parse(chosen.LastLine))
+        {
+            Assert.Equal(1, played.RootElement.GetProperty("clearCount").GetInt32());
+        }
+
+        ProgramRunner.Result next = ProgramRunner.Run(Limit, "--headless", "--frames", "5", "--data-dir", data);
+        Assert.True(next.ExitCode == 0, next.StandardError);
+        using JsonDocument summary = JsonDocument.Parse(next.LastLine);
+        JsonElement root = summary.RootElement;
+        Assert.Equal((0, 1, 1, 1), (root.GetProperty("clearCount").GetInt32(), root.GetProperty("progress").GetInt32(),
+            root.GetProperty("nextStageId").GetInt32(), root.GetProperty("stage").GetInt32()));
     }
 
     [Theory]
@@ -45,6 +69,10 @@ public sealed class ProgramTests
     [InlineData(new[] { "--headless" }, "--headless needs --frames N")]
     [InlineData(new[] { "--stage", "zero" }, "--stage needs a positive whole number")]
     [InlineData(new[] { "--fly" }, "unknown option: --fly")]
+    [InlineData(new[] { "--headless", "--frames", "5", "--stage", "51" }, "--stage must be a stage from 1 to 50, not 51")]
+    [InlineData(new[] { "--frames", "30", "--screenshot", "x.png", "--screenshot-frame", "31" }, "--screenshot-frame 31 is after the last frame (--frames 30)")]
+    [InlineData(new[] { "--frames", "30", "--screenshot", "x.png" }, "--screenshot-frame 60 is after the last frame (--frames 30)")]
+    [InlineData(new[] { "--headless", "--frames", "5", "--seed", "many" }, "--seed needs a whole number")]
     public void BadOptionsAreRefusedWithAClearMessage(string[] args, string message)
     {
         ProgramRunner.Result run = ProgramRunner.Run(Limit, args);
@@ -93,5 +121,67 @@ public sealed class ProgramTests
         Assert.True(picture.Count(0.1f, 0.3f, 0.9f, 0.75f, Screenshot.IsRed) > 100, "no cubes");
         Assert.True(picture.Count(0.3f, 0.02f, 0.7f, 0.12f, Screenshot.IsWhite) > 300, "no score label");
         Assert.True(picture.Count(0f, 0.93f, 1f, 1f, Screenshot.IsBannerYellow) > 10_000, "no banner strip");
+    }
+
+    public static TheoryData<string, string, string> BrokenConfigurations => new()
+    {
+        { "{ \"Cube\": { \"Offset\": 0.05, ", "is not valid at line", "GameConfig (content/Resources/GameConfig.json)" },
+        { "{ \"Cube\": { \"EraseCountPerFrame\": 0 } }", "Cube.EraseCountPerFrame must be at least 1, not 0", "refused" },
+        { "{ \"Stage\": { \"Count\": 51 } }", "Stage.Count is 51, but there is no stage file for stage 51", "refused" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenConfigurations))]
+    public void AnUnusableGameConfigStopsTheRunWithOneMessage(string config, string reason, string context)
+    {
+        string content = ProgramRunner.CopyOfContent();
+        File.WriteAllText(Path.Combine(content, "Resources", "GameConfig.json"), config);
+        ProgramRunner.Result run = ProgramRunner.RunWith(Limit, content, "--headless", "--frames", "5", "--data-dir", ProgramRunner.TempFolder());
+
+        Assert.Equal(1, run.ExitCode);
+        string[] lines = run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string line = Assert.Single(lines);
+        Assert.Contains(reason, line);
+        Assert.Contains(context, line);
+        Assert.DoesNotContain("missing", line);
+    }
+
+    public static TheoryData<string, string> UnwritableScreenshots => new()
+    {
+        { "parent is a file", "taken.txt/shot.png" },
+        { "target is a folder", "folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnwritableScreenshots))]
+    public void AScreenshotThatCannotBeWrittenEndsTheRunWithAnError(string why, string target)
+    {
+        if (!ProgramRunner.CanOpenWindow)
+        {
+            Assert.Fail("no display and no xvfb-run: install xvfb (tools/setup-linux.sh) to run the window tests");
+        }
+        string folder = ProgramRunner.TempFolder();
+        File.WriteAllText(Path.Combine(folder, "taken.txt"), "a file, not a folder");
+        Directory.CreateDirectory(Path.Combine(folder, "folder"));
+        ProgramRunner.Result run = ProgramRunner.Run(Limit, "--data-dir", folder, "--screenshot", Path.Combine(folder, target), "--screenshot-frame", "3");
+
+        Assert.True(run.ExitCode == 1, $"{why}: exit {run.ExitCode}\n{run.StandardError}");
+        Assert.Contains("could not save the screenshot", run.StandardError);
+        Assert.DoesNotContain("screenshot saved", run.StandardError);
+    }
+
+    [Fact]
+    public void TheWindowSaysInOneLineWhetherThereIsSoundAndTheAudioLibraryStaysQuiet()
+    {
+        if (!ProgramRunner.CanOpenWindow)
+        {
+            Assert.Fail("no display and no xvfb-run: install xvfb (tools/setup-linux.sh) to run the window tests");
+        }
+        ProgramRunner.Result run = ProgramRunner.Run(Limit, "--frames", "3", "--data-dir", ProgramRunner.TempFolder());
+
+        Assert.True(run.ExitCode == 0, run.StandardError);
+        string[] lines = run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.DoesNotContain(lines, l => l.Contains("ALSA", StringComparison.Ordinal) || l.StartsWith("WARNING: AUDIO", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("audio device", StringComparison.Ordinal));
     }
 }
