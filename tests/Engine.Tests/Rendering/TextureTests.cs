@@ -91,6 +91,56 @@ public sealed class TextureTests : IDisposable
         Assert.Throws<ArgumentException>(() => Texture2D.FromPixels(3, 2, new Color32[5]));
     }
 
+    [Theory]
+    [InlineData(0, "byte 0", "the file is empty")]
+    [InlineData(5, "byte 0", "PNG signature")]
+    [InlineData(8, "byte 8", "ends before its IEND chunk")]
+    [InlineData(14, "byte 8", "inside a chunk header")]
+    [InlineData(30, "byte 8", "the file ends inside chunk IHDR")]
+    public void ACutOffPictureIsLocatedAtTheByteWhereItBreaks(int length, string position, string reason)
+    {
+        string path = Path.Combine(folder, "cut.png");
+        File.WriteAllBytes(path, File.ReadAllBytes(WriteFixture(6))[..length]);
+        var error = Assert.Throws<ContentFileException>(() => Texture2D.LoadPng(path));
+        Assert.Equal(position, error.Position);
+        Assert.Contains(reason, error.Reason);
+        Assert.EndsWith("cut.png", error.File);
+    }
+
+    [Fact]
+    public void RandomlyDamagedPicturesAreDecodedOrRefusedAsContentErrors()
+    {
+        byte[] good = File.ReadAllBytes(WriteFixture(6));
+        string path = Path.Combine(folder, "damaged.png");
+        var random = new Random(11);
+        int refused = 0;
+        for (int round = 0; round < 300; round++)
+        {
+            byte[] bytes = (byte[])good.Clone();
+            if (random.Next(3) == 0)
+            {
+                bytes = bytes[..random.Next(bytes.Length)];
+            }
+            for (int flips = random.Next(1, 4); flips > 0 && bytes.Length > 0; flips--)
+            {
+                bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
+            }
+            File.WriteAllBytes(path, bytes);
+            try
+            {
+                Texture2D texture = Texture2D.LoadPng(path);
+                Assert.Equal((3, 2), (texture.Width, texture.Height));
+            }
+            catch (ContentFileException error)
+            {
+                refused++;
+                Assert.StartsWith("byte ", error.Position);
+            }
+        }
+        // Every flipped bit breaks a chunk checksum, so nearly every round is refused before decoding.
+        Assert.True(refused > 250, $"only {refused} of 300 damaged pictures were refused");
+    }
+
     [Fact]
     public void ContentStoreLoadsPicturesByAddress()
     {
