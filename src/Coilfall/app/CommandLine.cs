@@ -70,7 +70,7 @@ public sealed record CommandLine
                     result = result with { DataDir = Text(args, ref i, arg) };
                     break;
                 case "--stage":
-                    result = result with { Stage = PositiveInt(args, ref i, arg) };
+                    result = result with { Stage = StageNumber(args, ref i, arg) };
                     break;
                 case "--debug":
                     result = result with { Debug = true };
@@ -119,7 +119,7 @@ public sealed record CommandLine
     /// <summary>Refuses a --stage outside the configured run of <paramref name="stageCount"/> stages.</summary>
     public void CheckStage(int stageCount)
     {
-        if (Stage is int stage && stage > stageCount)
+        if (Stage is int stage && (stage < 1 || stage > stageCount))
         {
             throw new ArgumentException($"--stage must be a stage from 1 to {stageCount}, not {stage}");
         }
@@ -146,6 +146,19 @@ public sealed record CommandLine
             throw new ArgumentException($"{option} needs a value");
         }
         return int.Parse(args[++i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A stage number; whether it names a stage is decided against the configuration (<see cref="CheckStage"/>).</summary>
+    private static int StageNumber(IReadOnlyList<string> args, ref int i, string option)
+    {
+        // "-3" is a number here (refused by its range later), not the next option.
+        if (i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+        {
+            i++;
+            return value;
+        }
+        string text = Text(args, ref i, option);
+        throw new ArgumentException($"{option} needs a positive whole number, not \"{text}\"");
     }
 
     private static int PositiveInt(IReadOnlyList<string> args, ref int i, string option)

@@ -57,4 +57,7 @@ public sealed class Screenshot
     public static bool IsRed(Color32 c) => c.R > 140 && c.G < 110 && c.B < 110;
 
     public static bool IsBannerYellow(Color32 c) => c.R > 200 && c.G > 170 && c.B < 120;
+
+    /// <summary>The violet of the debug panel's clear button.</summary>
+    public static bool IsDebugViolet(Color32 c) => c.R is > 100 and < 190 && c.G < 100 && c.B > 130;
 }

@@ -70,6 +70,7 @@ public sealed class ProgramTests
     [InlineData(new[] { "--stage", "zero" }, "--stage needs a positive whole number")]
     [InlineData(new[] { "--fly" }, "unknown option: --fly")]
     [InlineData(new[] { "--headless", "--frames", "5", "--stage", "51" }, "--stage must be a stage from 1 to 50, not 51")]
+    [InlineData(new[] { "--headless", "--frames", "5", "--stage", "0" }, "--stage must be a stage from 1 to 50, not 0")]
     [InlineData(new[] { "--frames", "30", "--screenshot", "x.png", "--screenshot-frame", "31" }, "--screenshot-frame 31 is after the last frame (--frames 30)")]
     [InlineData(new[] { "--frames", "30", "--screenshot", "x.png" }, "--screenshot-frame 60 is after the last frame (--frames 30)")]
     [InlineData(new[] { "--headless", "--frames", "5", "--seed", "many" }, "--seed needs a whole number")]

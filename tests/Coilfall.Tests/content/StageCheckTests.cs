@@ -51,13 +51,13 @@ public sealed class StageCheckTests
     [MemberData(nameof(BrokenStages))]
     public void ABrokenStageIsReported(string fault, string pattern, string replacement)
     {
-        // A copy of a shipped stage with one magnet, with one fault written into its template.
+        // A copy of the shipped content in which one stage with a magnet has a fault written into its template.
         const int Number = 7;
         string shipped = EnginePaths.ContentFolder;
         string root = Directory.CreateTempSubdirectory("coilfall-stagecheck").FullName;
         try
         {
-            foreach (string folder in new[] { "Resources", "Templates", "Shaders", Path.Combine("Stage", "Pictures") })
+            foreach (string folder in new[] { "Resources", "Templates", "Shaders", "Stage" })
             {
                 CopyFolder(Path.Combine(shipped, folder), Path.Combine(root, folder));
             }

@@ -144,7 +144,10 @@ public sealed class SoundManagerTests : IDisposable
         SoundManager sound = Create();
         sound.PlaySE("Late");
         content.Host.Step();
-        Assert.Equal(new[] { "AddressablesLoadに失敗しました。 path = Sound/SE/Late" }, content.Errors);
+        // The failure line, then the reason on a line of its own.
+        Assert.Equal(2, content.Errors.Count);
+        Assert.Equal("AddressablesLoadに失敗しました。 path = Sound/SE/Late", content.Errors[0]);
+        Assert.StartsWith("  reason = no addressable asset at address \"Sound/SE/Late\"", content.Errors[1]);
         Assert.False(sound.IsCached("Late"));
         Assert.Null(sound.SESources[0].Clip);
 
@@ -153,7 +156,7 @@ public sealed class SoundManagerTests : IDisposable
         content.Host.Step();
         Assert.True(sound.IsCached("Late"));
         Assert.Equal(1, Playing(sound, "Late"));
-        Assert.Single(content.Errors);
+        Assert.Equal(2, content.Errors.Count); // nothing more was logged
     }
 
     [Fact]
