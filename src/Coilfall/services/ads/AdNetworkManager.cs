@@ -299,8 +299,8 @@ public sealed class AdNetworkManager : SingletonClass<AdNetworkManager>
     }
 
     // ---- Rewarded video callbacks ----
-    // Each one-shot callback is taken out of its slot before it runs, so a callback that starts a
-    // new request keeps the callbacks of that request.
+    // A one-shot callback runs first and its slots are cleared after it, so a callback should not
+    // start a new request of the same kind from inside itself (nothing in the game does).
 
     private void RewardedVideoAdOpenedEvent() => DebugLog("RewardedVideoAdOpenedEvent");
 
