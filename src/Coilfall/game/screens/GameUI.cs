@@ -16,6 +16,7 @@ public sealed class GameUI : Component
     [Serialize] private Text? score;
     [Serialize] private Button? resetButton;
     [Serialize] private Debug debug = new();
+    private Subject<Unit>? resets;
 
     /// <summary>The touch area that steers the player's magnet.</summary>
     [Serialize] public DragInput? DragInput { get; private set; }
@@ -61,11 +62,25 @@ public sealed class GameUI : Component
         score.text = $"{play.Score}/{play.TargetScore}";
     }
 
-    /// <summary>Reset clicks; a click less than half a second after the last one that passed is dropped.</summary>
-    public Observable<Unit> OnResetAsObservable() =>
-        (resetButton ?? throw new InvalidOperationException("the game screen has no reset button"))
-            .OnClickAsObservable()
-            .ThrottleFirst(TimeSpan.FromSeconds(0.5), EngineRuntime.Current.GameTimeProvider);
+    /// <summary>
+    /// Reset clicks; a click less than half a second after the last one that passed is dropped.
+    /// Every caller shares one thinning for the screen's whole life, so a play that subscribes
+    /// anew after a reset still drops a second click that follows the first too closely.
+    /// </summary>
+    public Observable<Unit> OnResetAsObservable()
+    {
+        if (resets is null)
+        {
+            Button button = resetButton ?? throw new InvalidOperationException("the game screen has no reset button");
+            resets = new Subject<Unit>();
+            resets.AddTo(this);
+            button.OnClickAsObservable()
+                .ThrottleFirst(TimeSpan.FromSeconds(0.5), EngineRuntime.Current.GameTimeProvider)
+                .Subscribe(resets.OnNext)
+                .AddTo(this);
+        }
+        return resets;
+    }
 
     /// <summary>The debug panel's parts.</summary>
     public sealed class Debug

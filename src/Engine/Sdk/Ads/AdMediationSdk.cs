@@ -22,8 +22,8 @@ namespace Coilfall.Engine.Sdk.Ads;
 /// </summary>
 public sealed class AdMediationSdk : IFrameSystem, IScreenLayer
 {
-    /// <summary>Draw order among the screen layers: over the game's canvases.</summary>
-    public const int LayerOrder = 20_000;
+    /// <summary>Draw order among the screen layers: over the game's canvases and the debug tools' panels, as another app's window would be.</summary>
+    public const int LayerOrder = 200_000;
 
     private const int RecordLimit = 4096;
 
@@ -40,6 +40,7 @@ public sealed class AdMediationSdk : IFrameSystem, IScreenLayer
     private bool rewardedLoading;
     private int pressFinger = -1;
     private PressTarget pressTarget;
+    private AdOverlayKind overlay;
 
     private AdMediationSdk(EngineRuntime runtime, TouchInput input)
     {
@@ -81,10 +82,13 @@ public sealed class AdMediationSdk : IFrameSystem, IScreenLayer
         AdMediationSdk? sdk = runtime.GetService<AdMediationSdk>();
         if (sdk is null)
         {
-            // The touch input goes first in the frame, so the overlay sees this frame's touches.
-            sdk = new AdMediationSdk(runtime, TouchInput.Of(runtime));
+            // Right after the touch input, before the canvases and the debug tools read the touches:
+            // what the ad takes must never reach them, whenever the SDK was started.
+            TouchInput input = TouchInput.Of(runtime);
+            sdk = new AdMediationSdk(runtime, input);
             runtime.SetService(sdk);
-            runtime.FrameSystems.Add(sdk);
+            int after = runtime.FrameSystems.IndexOf(input);
+            runtime.FrameSystems.Insert(after + 1, sdk);
             runtime.ScreenLayers.Add(sdk);
         }
         return sdk;
@@ -108,7 +112,18 @@ public sealed class AdMediationSdk : IFrameSystem, IScreenLayer
 
     public bool IsPaused { get; private set; }
 
-    public AdOverlayKind Overlay { get; private set; }
+    public AdOverlayKind Overlay
+    {
+        get => overlay;
+        private set
+        {
+            if (overlay != value)
+            {
+                EngineLog.Info(value == AdOverlayKind.None ? $"ad overlay closed: {overlay}" : $"ad overlay shown: {value}");
+                overlay = value;
+            }
+        }
+    }
 
     public AdBannerState BannerState { get; private set; }
 

@@ -14,8 +14,7 @@ internal static unsafe class AdScreenPainter
     private static readonly byte[] bannerCaption = "test banner\0"u8.ToArray();
     private static readonly byte[] interstitialTitle = "INTERSTITIAL AD\0"u8.ToArray();
     private static readonly byte[] rewardedTitle = "REWARDED VIDEO\0"u8.ToArray();
-    private static readonly byte[] closeHint = "press X to close\0"u8.ToArray();
-    private static readonly byte[] closeMark = "X\0"u8.ToArray();
+    private static readonly byte[] closeHint = "tap the corner button to close\0"u8.ToArray();
 
     private static readonly Color BannerBack = new(250, 214, 64, 255);
     private static readonly Color BannerEdge = new(120, 90, 0, 255);
@@ -65,7 +64,23 @@ internal static unsafe class AdScreenPainter
         Rectangle close = context.ToWindow(AdScreenLayout.CloseButtonRect(width, height));
         Raylib.DrawRectangleRec(close, CloseBack);
         Raylib.DrawRectangleLinesEx(close, 2f, CloseInk);
-        DrawCentered(closeMark, close.X + close.Width * 0.5f, close.Y + close.Height * 0.5f, (int)(close.Height * 0.6f), CloseInk);
+        DrawCloseMark(close);
+    }
+
+    /// <summary>
+    /// The close mark is drawn as two crossing strokes: the default font has no multiplication sign,
+    /// and its capital X reads as an H at button sizes.
+    /// </summary>
+    private static void DrawCloseMark(Rectangle button)
+    {
+        float inset = button.Width * 0.28f;
+        float left = button.X + inset;
+        float right = button.X + button.Width - inset;
+        float top = button.Y + inset;
+        float bottom = button.Y + button.Height - inset;
+        float thickness = MathF.Max(3f, MathF.Round(button.Height * 0.12f));
+        Raylib.DrawLineEx(new System.Numerics.Vector2(left, top), new System.Numerics.Vector2(right, bottom), thickness, CloseInk);
+        Raylib.DrawLineEx(new System.Numerics.Vector2(left, bottom), new System.Numerics.Vector2(right, top), thickness, CloseInk);
     }
 
     /// <summary>Draws NUL-terminated UTF-8 text centred on (x, y) in window pixels.</summary>

@@ -66,18 +66,37 @@ public sealed class GameScreenTests
     [Theory]
     [InlineData(0.3, 1)]
     [InlineData(0.6, 2)]
-    public void ResetClicksCloserThanHalfASecondCountOnce(double secondsApart, int expectedResets)
+    public void ResetClicksCloserThanHalfASecondResetTheStageOnce(double secondsApart, int expectedResets)
     {
+        // Through the scene: every reset starts a new play, which subscribes to the reset stream again.
         using var world = new MainGameWorld(stage: 1);
         GameUI screen = MainGameUiScene.Instance!.GameScreen;
-        int resets = 0;
-        using IDisposable counting = screen.OnResetAsObservable().Subscribe(_ => resets++);
-        Click(screen.GetComponentInChildren<Button>()!);
-        world.Context.Host.Step(2);
-        world.Context.Host.StepSeconds(secondsApart - 2 / 60.0);
-        Click(screen.GetComponentInChildren<Button>()!);
-        world.Context.Host.Step(2);
-        Assert.Equal(expectedResets, resets);
+        StageController? shown = world.Scene.Stage;
+        int reloads = 0;
+        void StepFrames(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                world.Context.Host.Step();
+                if (world.Scene.Stage is StageController now && now != shown)
+                {
+                    reloads++;
+                    shown = now;
+                }
+            }
+        }
+
+        Click(screen.ResetButton!);
+        StepFrames(2); // the press lands on the next frame, the release (the click) on the one after
+        double clickedAt = GameTime.Time;
+        while (GameTime.Time < clickedAt + secondsApart - 2 / 60.0 - 1e-6)
+        {
+            StepFrames(1);
+        }
+        Assert.Equal(1, reloads);
+        Click(screen.ResetButton!);
+        StepFrames(30);
+        Assert.Equal(expectedResets, reloads);
     }
 
     [Fact]
