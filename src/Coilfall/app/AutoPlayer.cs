@@ -5,6 +5,7 @@ using Coilfall.Engine.Input;
 using Coilfall.Engine.UI;
 using Coilfall.Engine.Loop;
 using Coilfall.Engine.Platform;
+using Coilfall.Engine.Sdk.Ads;
 
 namespace Orvel.Coilfall.App;
 
@@ -50,6 +51,7 @@ public sealed class AutoPlayer : Component
     private long lastScoreFrame;
     private long lastPointFrame;
     private bool resetPending;
+    private long closeTapFrame = -1;
     private Vector2 anchor;
     private long anchorFrame;
     private Vector2 heading;
@@ -78,6 +80,10 @@ public sealed class AutoPlayer : Component
     protected override void LateUpdate()
     {
         frame++;
+        if (CloseAdOverlay())
+        {
+            return;
+        }
         MainGameScene? scene = FindScene();
         MagnetController? magnet = scene?.PlayerMagnet;
         StageController? current = scene?.Stage;
@@ -101,6 +107,34 @@ public sealed class AutoPlayer : Component
         Vector2 me = AutoPlayBoard.Flat(magnet.Transform.Position);
         TrackProgress(me);
         Steer(me);
+    }
+
+    /// <summary>
+    /// While a full-screen ad covers the game: lifts the finger, then taps the ad's close button as
+    /// a player would, through the input queue (the ad takes the touches it covers). True while an ad is up.
+    /// </summary>
+    private bool CloseAdOverlay()
+    {
+        AdMediationSdk? ads = EngineRuntime.Current.GetService<AdMediationSdk>();
+        if (ads is null || ads.Overlay == AdOverlayKind.None)
+        {
+            closeTapFrame = -1;
+            return false;
+        }
+        if (pressed)
+        {
+            Release();
+            return true;
+        }
+        // One tap, then a few frames for it to land before tapping again.
+        if (closeTapFrame < 0 || frame - closeTapFrame > 10)
+        {
+            Vector2 centre = AdScreenLayout.CloseButtonRect(Screen.Width, Screen.Height).Center;
+            TouchInput.Inject.PointerDown(centre);
+            TouchInput.Inject.PointerUp(centre);
+            closeTapFrame = frame;
+        }
+        return true;
     }
 
     /// <summary>Lifts the finger, then taps the RESET button on the next frame.</summary>

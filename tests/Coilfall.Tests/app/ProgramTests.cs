@@ -64,6 +64,22 @@ public sealed class ProgramTests
             root.GetProperty("nextStageId").GetInt32(), root.GetProperty("stage").GetInt32()));
     }
 
+    [Fact]
+    public void ALongAutoplayRunClosesEveryInterstitialAndKeepsClearing()
+    {
+        // An interstitial follows the third clear; the bot closes it with a tap on its close button.
+        ProgramRunner.Result run = ProgramRunner.Run(TimeSpan.FromMinutes(5),
+            "--headless", "--autoplay", "--frames", "30000", "--data-dir", ProgramRunner.TempFolder());
+        Assert.True(run.ExitCode == 0, run.StandardError);
+        using JsonDocument summary = JsonDocument.Parse(run.LastLine);
+        int clears = summary.RootElement.GetProperty("clearCount").GetInt32();
+        int shown = run.StandardError.Split("ad overlay shown: Interstitial").Length - 1;
+        int closed = run.StandardError.Split("ad overlay closed: Interstitial").Length - 1;
+        Assert.True(clears >= 7, $"the bot stopped after {clears} clears: {run.LastLine}");
+        Assert.True(shown >= 2, $"only {shown} interstitials in {clears} clears");
+        Assert.InRange(closed, shown - 1, shown);
+    }
+
     [Theory]
     [InlineData(new[] { "--frames" }, "--frames needs a value")]
     [InlineData(new[] { "--headless" }, "--headless needs --frames N")]
