@@ -77,6 +77,9 @@ public sealed class GuiContext
         return pointer;
     }
 
+    /// <summary>The width of <paramref name="text"/> drawn at <paramref name="fontSize"/> by this pass's painter.</summary>
+    public float MeasureText(string text, float fontSize) => painter.MeasureText(text, fontSize);
+
     public void BeginHorizontal(float height)
     {
         GuiRect rect = Place(RemainingWidth(), height);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Coilfall.Engine.ImmediateGui;
+using Coilfall.Engine.Platform;
+using Coilfall.Engine.Sdk.Ads;
 using QV;
 
 namespace Orvel.Coilfall.Tests.Debug;
@@ -17,7 +19,7 @@ public sealed class LogViewerTests
     [InlineData(true, 99f, 441f)]
     [InlineData(false, 100f, 480f)] // the strip ends before 100
     [InlineData(false, 150f, 300f, 480f)] // starts outside the left strip
-    [InlineData(false, 150f, 50f, 480f)] // wanders into the strip after the press began
+    [InlineData(true, 150f, 50f, 480f)] // held in the strip, though the press began outside it
     [InlineData(false, 50f, 440f)] // the right strip begins after width - 100
     [InlineData(false, 50f, 250f, -250f, 480f)] // lifted halfway: the swipe starts over
     public void OnlyASwipeFromTheLeftStripToTheRightStripOpensTheOverlay(bool opens, float start, params float[] moves)
@@ -66,7 +68,7 @@ public sealed class LogViewerTests
         GuiElement box = Assert.Single(elements, e => e.Kind == GuiElementKind.Box);
         Assert.Equal(viewer.ShowLog!.Output, box.Text);
         Assert.Contains("<color=yellow>basic warning</color>", box.Text, StringComparison.Ordinal);
-        Assert.Equal(540f - 140f, box.Rect.Width);
+        Assert.InRange(box.Rect.XMax, 160f, 540f);
         Assert.Equal(new GuiRect(460, 880, 78, 38), elements.Single(e => e.Text == "Reset").Rect);
         Assert.Equal(new GuiRect(460, 920, 78, 38), elements.Single(e => e.Text == "Close").Rect);
 
@@ -75,6 +77,31 @@ public sealed class LogViewerTests
 
         Assert.Same(network, viewer.ShowLog);
         Assert.Equal("LogName: Network\n" + new string('=', 57) + "\nrequest", shown.Text);
+        // The separator fits on one line of the box: three lines, none wrapped.
+        var layout = RichTextLayout.Build(shown.Text, shown.Rect.Width - 2 * world.Gui.Skin.Box.Padding, viewer.TextFontSize, default, MeasuringGuiPainter.Instance);
+        Assert.Equal(3, layout.Lines.Count);
+    }
+
+    [Fact]
+    public void TheViewerButtonsKeepClearOfTheBannerSoCloseCanBePressed()
+    {
+        using var world = new DebugLogWorld(isDebugMode: true);
+        AdMediationSdk ads = AdMediationSdk.Of(world.Host.Runtime);
+        ads.Settings.FailLoads = false;
+        ads.Settings.LoadSeconds = 0.1;
+        ads.Init("0a1b2c3d");
+        ads.LoadBanner(AdBannerSize.Banner, AdBannerPosition.Bottom);
+        Assert.True(world.Host.StepUntil(() => ads.VisibleBannerRect is not null, 60));
+        QVDebug.Log("x");
+        LogViewer viewer = Open(world);
+
+        IReadOnlyList<GuiElement> elements = world.Frame();
+        float bannerTop = Screen.Height - ads.VisibleBannerRect!.Value.YMax; // in window pixels, y down
+        Assert.All(elements.Where(e => e.Text is "Reset" or "Close"), b => Assert.True(b.Rect.YMax <= bannerTop, $"{b.Text} lies in the banner strip"));
+
+        world.TapButton("Close");
+
+        Assert.False(viewer.IsShowLog);
     }
 
     [Fact]

@@ -3,12 +3,14 @@ using Coilfall.Engine;
 using Coilfall.Engine.ImmediateGui;
 using Coilfall.Engine.Input;
 using Coilfall.Engine.Platform;
+using Coilfall.Engine.Sdk.Ads;
+using Coilfall.Engine.UI;
 
 namespace QV;
 
 /// <summary>
 /// The on-screen viewer of the framework's debug logs. Closed, it watches for the opening swipe: a
-/// press that begins within 100 pixels of the left edge and reaches, without lifting, within 100
+/// finger held within 100 pixels of the left edge that then reaches, without lifting, within 100
 /// pixels of the right edge. Open, it shows one button per registered log, the chosen log's text,
 /// and the buttons "Reset" (clears every log) and "Close". Exists only in debug builds, created by
 /// the first visible log.
@@ -17,6 +19,14 @@ public sealed class LogViewer : SingletonBehaviour<LogViewer>, IImmediateGui
 {
     /// <summary>Width of the strip at either edge that the opening swipe must start in and reach.</summary>
     private const float EdgeWidth = 100f;
+
+    private const float LogButtonWidth = 150f;
+
+    /// <summary>Room at the right of the text box for the scroll view's bar.</summary>
+    private const float ScrollBarRoom = 6f;
+
+    /// <summary>The longest line a log's output always holds: the separator above its entries.</summary>
+    private static readonly string Separator = new('=', 57);
 
     private readonly List<QVDebug> debugList = new();
     private bool isLeftOver;
@@ -39,6 +49,9 @@ public sealed class LogViewer : SingletonBehaviour<LogViewer>, IImmediateGui
     public QVDebug? ShowLog => showLog;
 
     public bool IsShowLog => isShowLog;
+
+    /// <summary>The font size of the shown log's text in the last pass (the skin's box size until the first pass).</summary>
+    public float TextFontSize => boxStyle?.FontSize ?? 18f;
 
     public bool IsLeftOver => isLeftOver;
 
@@ -116,9 +129,9 @@ public sealed class LogViewer : SingletonBehaviour<LogViewer>, IImmediateGui
                 isShowLog = true;
             }
         }
-        else if (TouchInput.GetMouseButtonDown(0) && x < EdgeWidth)
+        else if (TouchInput.GetMouseButton(0) && x < EdgeWidth)
         {
-            // Only a press that begins at the edge counts: one that wanders there later does not.
+            // A finger held at the left edge arms the swipe, wherever its press began.
             isLeftOver = true;
         }
     }
@@ -132,14 +145,18 @@ public sealed class LogViewer : SingletonBehaviour<LogViewer>, IImmediateGui
         }
         float width = gui.ScreenWidth;
         float height = gui.ScreenHeight;
+        // The text box takes what the list of logs leaves (the list, the gaps, a scroll bar), so it
+        // never runs off the right edge; its font shrinks until a separator line fits on one line.
+        float boxWidth = MathF.Max(LogButtonWidth, width - LogButtonWidth - 4 * gui.Skin.Spacing - ScrollBarRoom);
         boxStyle ??= new GuiStyle(gui.Skin.Box) { Alignment = GuiTextAnchor.MiddleLeft };
+        boxStyle.FontSize = FontSizeToFit(gui, Separator, gui.Skin.Box.FontSize, boxWidth - 2 * boxStyle.Padding);
 
         gui.BeginHorizontal(height);
         scrollPosA = gui.BeginScrollView(scrollPosA);
         for (int i = 0; i < debugList.Count; i++)
         {
             QVDebug debug = debugList[i];
-            if (gui.Button(debug.LogName, 150, 80))
+            if (gui.Button(debug.LogName, LogButtonWidth, 80))
             {
                 showLog = debug;
             }
@@ -148,23 +165,39 @@ public sealed class LogViewer : SingletonBehaviour<LogViewer>, IImmediateGui
         scrollPosB = gui.BeginScrollView(scrollPosB);
         if (showLog is not null)
         {
-            gui.Box(OutputOf(showLog), boxStyle, width - 140);
+            gui.Box(OutputOf(showLog), boxStyle, boxWidth);
         }
         gui.EndScrollView();
         gui.EndHorizontal();
 
-        if (gui.Button(new GuiRect(width - 80, height - 80, 78, 38), "Reset"))
+        // The buttons keep clear of a banner at the bottom edge, which would take their presses.
+        float bottom = height - BottomBannerHeight(height);
+        if (gui.Button(new GuiRect(width - 80, bottom - 80, 78, 38), "Reset"))
         {
             foreach (QVDebug debug in debugList)
             {
                 debug.Clear();
             }
         }
-        if (gui.Button(new GuiRect(width - 80, height - 40, 78, 38), "Close"))
+        if (gui.Button(new GuiRect(width - 80, bottom - 40, 78, 38), "Close"))
         {
             isLeftOver = false;
             isShowLog = false;
         }
+    }
+
+    /// <summary>The height of the ad banner strip drawn along the bottom of the screen (0 when there is none).</summary>
+    private static float BottomBannerHeight(float screenHeight)
+    {
+        Rect? banner = EngineRuntime.HasCurrent ? EngineRuntime.Current.GetService<AdMediationSdk>()?.VisibleBannerRect : null;
+        // Ad rectangles have y up from the bottom edge.
+        return banner is Rect r && r.Y <= 0f ? MathF.Min(r.YMax, screenHeight) : 0f;
+    }
+
+    private static float FontSizeToFit(GuiContext gui, string line, float largest, float room)
+    {
+        float measured = gui.MeasureText(line, largest);
+        return measured <= room || measured <= 0f ? largest : MathF.Max(6f, MathF.Floor(largest * room / measured));
     }
 
     private string OutputOf(QVDebug debug)
