@@ -45,6 +45,8 @@ public sealed class MainGameScene : BaseScene
         MagnetController template = magnetTemplate ?? throw new InvalidOperationException("the game scene has no magnet template");
         playerMagnet = SceneObject.Instantiate(template, Transform);
         playerMagnet.Init(new MagnetModel(1, false));
+        // Out of sight until the first play puts it on its board.
+        playerMagnet.SceneObject.SetActive(false);
         SetState(GameState.Game);
         SoundManager.Instance?.PlayBGM(MusicName);
         callBackOnLoaded?.Invoke();
@@ -80,6 +82,7 @@ public sealed class MainGameScene : BaseScene
             StageController current = CurrentStage;
             MainGamePlayModel play = MainGameModel.Instance.Play;
             current.Init();
+            Magnet.SceneObject.SetActive(true);
             Magnet.StartGame(current.MagnetPosition);
             play.SetTargetScore(current.ClearCubeCount);
             Ui.Change(GameState.Game);

@@ -19,7 +19,13 @@ public sealed class MainGameUiScene : SingletonBehaviour<MainGameUiScene>
     public ResultUI ResultScreen => Result ?? throw new InvalidOperationException("the screen scene has no result screen");
 
     /// <summary>Wires the game screen. The camera is not used.</summary>
-    public void Initialize(Camera? mainCamera) => GameScreen.Init();
+    public void Initialize(Camera? mainCamera)
+    {
+        GameScreen.Init();
+        // Neither screen shows until the first play has its board: no "0/0" over an empty scene.
+        GameScreen.SceneObject.SetActive(false);
+        ResultScreen.SceneObject.SetActive(false);
+    }
 
     /// <summary>Hides both screens, then shows the one of <paramref name="state"/> (the result screen starts its delay).</summary>
     public void Change(GameState state)

@@ -36,6 +36,8 @@ public sealed class StageController : Component
     {
         foreach (SceneObject target in destroyTargets)
         {
+            // Hidden at once: a destroyed object lives until the end of the frame, and this frame is drawn first.
+            target.SetActive(false);
             SceneObject.Destroy(target);
         }
         SuctionPort.Init();
