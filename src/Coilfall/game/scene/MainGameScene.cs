@@ -47,6 +47,11 @@ public sealed class MainGameScene : BaseScene
         playerMagnet.Init(new MagnetModel(1, false));
         // Out of sight until the first play puts it on its board.
         playerMagnet.SceneObject.SetActive(false);
+        // A window can be resized at any time: the board fits the new shape at once, not at the next stage.
+        this.ObserveEveryValueChanged(static _ => (Screen.Width, Screen.Height))
+            .Skip(1)
+            .Subscribe(_ => FitBoard())
+            .AddTo(this);
         SetState(GameState.Game);
         SoundManager.Instance?.PlayBGM(MusicName);
         callBackOnLoaded?.Invoke();
@@ -131,12 +136,22 @@ public sealed class MainGameScene : BaseScene
                     }
                     Transform parent = stageParent ?? Transform;
                     stage = SceneObject.Instantiate(template, parent);
-                    float ratio = Screen.Height / (float)Screen.Width;
-                    float scale = ratio > TallestBoardRatio ? TallestBoardRatio / ratio : 1f;
-                    parent.LocalScale = new System.Numerics.Vector3(scale);
+                    FitBoard();
                     onCompleted();
                 })
             .AddTo(this);
+    }
+
+    /// <summary>Shrinks the board on screens taller than 16:9, so it stays within the width.</summary>
+    private void FitBoard()
+    {
+        if (Screen.Width <= 0 || Screen.Height <= 0)
+        {
+            return;
+        }
+        float ratio = Screen.Height / (float)Screen.Width;
+        float scale = ratio > TallestBoardRatio ? TallestBoardRatio / ratio : 1f;
+        (stageParent ?? Transform).LocalScale = new System.Numerics.Vector3(scale);
     }
 
     public void PlayResult(Action onCompleted)
