@@ -13,10 +13,10 @@ namespace Orvel.Coilfall.App;
 internal sealed class AutoPlayBoard
 {
     /// <summary>The rectangle the player's magnet is kept in.</summary>
-    public const float MinX = -4.4f;
-    public const float MaxX = 4.4f;
-    public const float MinZ = -6.4f;
-    public const float MaxZ = 6.4f;
+    public const float MinX = -4.2f;
+    public const float MaxX = 4.2f;
+    public const float MinZ = -6.2f;
+    public const float MaxZ = 6.2f;
 
     // The distance map covers the board inside its walls.
     private const float MapMinX = -4.5f;

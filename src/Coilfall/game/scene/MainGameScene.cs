@@ -45,6 +45,10 @@ public sealed class MainGameScene : BaseScene
         MagnetController template = magnetTemplate ?? throw new InvalidOperationException("the game scene has no magnet template");
         playerMagnet = SceneObject.Instantiate(template, Transform);
         playerMagnet.Init(new MagnetModel(1, false));
+        if (playerMagnet.GetComponent<PlayAreaLimiter>() is PlayAreaLimiter area)
+        {
+            area.Space = stageParent;
+        }
         // Out of sight until the first play puts it on its board.
         playerMagnet.SceneObject.SetActive(false);
         // A window can be resized at any time: the board fits the new shape at once, not at the next stage.

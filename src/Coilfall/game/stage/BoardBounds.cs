@@ -1,0 +1,96 @@
+using System.Numerics;
+using Coilfall.Engine.Core;
+
+namespace Orvel.Coilfall;
+
+/// <summary>
+/// Keeps the stage's cubes on the board whatever the player does. A very fast drag drives the
+/// magnet faster than the walls and the floor can stop what it hits, so after every physics step
+/// (and once more before the frame is drawn) a live cube found beyond a wall or under the floor is
+/// put back just inside, and the part of its velocity that carried it out is taken away. The
+/// rectangle is the inside of the walls, in the board's own x and z.
+/// </summary>
+public sealed class BoardBounds : Component
+{
+    [Serialize] private Vector2 innerHalfSize = new(4.5f, 6.5f);
+
+    private readonly List<CubeDotController> cubes = new();
+    private DotImageGenerator? generator;
+    private int generatorChildren = -1;
+
+    /// <summary>Half the width (x) and depth (z) of the inside of the walls.</summary>
+    public Vector2 InnerHalfSize => innerHalfSize;
+
+    protected override void FixedUpdate() => KeepCubesOnBoard();
+
+    protected override void LateUpdate() => KeepCubesOnBoard();
+
+    private void KeepCubesOnBoard()
+    {
+        RefreshCubes();
+        if (cubes.Count == 0)
+        {
+            return;
+        }
+        float half = GameConfig.Instance.Cube.Size * 0.5f;
+        float limitX = MathF.Max(0f, innerHalfSize.X - half);
+        float limitZ = MathF.Max(0f, innerHalfSize.Y - half);
+        Transform board = Transform;
+        // One board placement for the whole pass: the board does not move while its cubes are checked.
+        Matrix4x4 toWorld = board.LocalToWorld;
+        Matrix4x4.Invert(toWorld, out Matrix4x4 toBoard);
+        Quaternion rotation = board.Rotation;
+        Quaternion unrotate = Quaternion.Inverse(rotation);
+        for (int i = 0; i < cubes.Count; i++)
+        {
+            CubeDotController cube = cubes[i];
+            if (!cube.SceneObject.IsAlive || !cube.IsAlive)
+            {
+                continue;
+            }
+            Vector3 p = Vector3.Transform(cube.Transform.Position, toBoard);
+            var inside = new Vector3(Math.Clamp(p.X, -limitX, limitX), MathF.Max(p.Y, half), Math.Clamp(p.Z, -limitZ, limitZ));
+            if (inside == p)
+            {
+                continue;
+            }
+            var body = cube.Body;
+            body.Position = Vector3.Transform(inside, toWorld);
+            Vector3 v = Vector3.Transform(body.Velocity, unrotate);
+            if (inside.X != p.X)
+            {
+                v.X = 0f;
+            }
+            if (inside.Y != p.Y)
+            {
+                v.Y = 0f;
+            }
+            if (inside.Z != p.Z)
+            {
+                v.Z = 0f;
+            }
+            body.Velocity = Vector3.Transform(v, rotation);
+        }
+    }
+
+    /// <summary>The cubes of the stage's picture, found again when the picture is (re)built.</summary>
+    private void RefreshCubes()
+    {
+        if (generator is null)
+        {
+            generator = Transform.Parent?.SceneObject.GetComponent<StageController>()?.Generator;
+            if (generator is null)
+            {
+                return;
+            }
+        }
+        int children = generator.Transform.ChildCount;
+        if (children == generatorChildren)
+        {
+            return;
+        }
+        generatorChildren = children;
+        cubes.Clear();
+        generator.SceneObject.GetComponentsInChildren(cubes);
+    }
+}
