@@ -22,6 +22,13 @@ public interface IPointerDevice
 
     bool IsLeftButtonReleased { get; }
 
+    /// <summary>
+    /// Appends the left button's presses (true) and releases (false) since the last call, in the
+    /// order they happened, and answers true; answers false when the device only knows the
+    /// button's per-frame state.
+    /// </summary>
+    bool TakeLeftButtonChanges(List<bool> changes) => false;
+
     /// <summary>Height of the drawing area in the same pixels as the positions (to flip y).</summary>
     int ScreenHeight { get; }
 }

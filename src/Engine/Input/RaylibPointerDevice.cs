@@ -25,6 +25,16 @@ public sealed class RaylibPointerDevice : IPointerDevice
 
     public int ScreenHeight => Raylib.GetRenderHeight();
 
+    public bool TakeLeftButtonChanges(List<bool> changes)
+    {
+        if (!GlfwButtonLog.TryInstall())
+        {
+            return false;
+        }
+        GlfwButtonLog.TakeChanges(changes);
+        return true;
+    }
+
     private static Vector2 RenderScale()
     {
         int w = Raylib.GetScreenWidth();

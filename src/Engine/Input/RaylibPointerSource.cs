@@ -6,7 +6,8 @@ namespace Coilfall.Engine.Input;
 /// Turns the per-frame readings of a pointer device into raw events. Where the device reports
 /// touch points, each point is a finger with its own id. Otherwise (desktop) the mouse is finger 0
 /// while the left button is held: down on the press frame, moves while held, up on the release
-/// frame. A press and release within one frame still yields a down and an up.
+/// frame. A press and release within one frame still yields a down and an up: where the device
+/// reports each change of the button, every one of them becomes an event, in order.
 /// </summary>
 public sealed class RaylibPointerSource : IPointerSource
 {
@@ -16,6 +17,7 @@ public sealed class RaylibPointerSource : IPointerSource
     private readonly IPointerDevice device;
     private readonly List<(int Id, Vector2 Position)> touchesDown = new();
     private readonly List<(int Id, Vector2 Position)> touchesNow = new();
+    private readonly List<bool> changes = new();
     private bool mouseDown;
     private Vector2 hover;
 
@@ -61,6 +63,32 @@ public sealed class RaylibPointerSource : IPointerSource
     {
         hover = FlipY(device.MousePosition, height);
         bool down = device.IsLeftButtonDown;
+        changes.Clear();
+        if (device.TakeLeftButtonChanges(changes) && (changes.Count > 0 || mouseDown == down))
+        {
+            // Each press and release in the order it happened, however many fell between two polls.
+            bool moved = mouseDown;
+            foreach (bool press in changes)
+            {
+                if (press != mouseDown)
+                {
+                    events.Add(new PointerEvent(press ? PointerEventKind.Down : PointerEventKind.Up, MouseFingerId, hover));
+                    mouseDown = press;
+                    moved = false;
+                }
+            }
+            if (mouseDown && moved)
+            {
+                events.Add(new PointerEvent(PointerEventKind.Move, MouseFingerId, hover));
+            }
+            return;
+        }
+        PollMouseState(events, down);
+    }
+
+    /// <summary>The button from its state at the end of the device's poll, for devices that do not report each change.</summary>
+    private void PollMouseState(List<PointerEvent> events, bool down)
+    {
         bool pressed = device.IsLeftButtonPressed;
         bool released = device.IsLeftButtonReleased;
         // A release is handled before a press, so release-then-press in one frame is up then down.
@@ -72,7 +100,9 @@ public sealed class RaylibPointerSource : IPointerSource
         }
         if (!mouseDown)
         {
-            if (pressed || down)
+            // A release with neither a press nor a held button: the press came and went within the poll.
+            bool wholeClick = released && !pressed && !down;
+            if (pressed || down || wholeClick)
             {
                 events.Add(new PointerEvent(PointerEventKind.Down, MouseFingerId, hover));
                 mouseDown = true;

@@ -15,6 +15,8 @@ public sealed class DevicePointerTests
         public bool Down;
         public bool Pressed;
         public bool Released;
+        /// <summary>When set, the device reports each change of the button; the list is what the next poll takes.</summary>
+        public List<bool>? Changes;
 
         public int TouchPointCount => Points.Count;
         public int GetTouchPointId(int index) => Points[index].Id;
@@ -24,6 +26,17 @@ public sealed class DevicePointerTests
         public bool IsLeftButtonPressed => Pressed;
         public bool IsLeftButtonReleased => Released;
         public int ScreenHeight => 960;
+
+        public bool TakeLeftButtonChanges(List<bool> changes)
+        {
+            if (Changes is null)
+            {
+                return false;
+            }
+            changes.AddRange(Changes);
+            Changes.Clear();
+            return true;
+        }
 
         public void Frame(float x, float y, bool down, bool pressed = false, bool released = false)
         {
@@ -121,5 +134,62 @@ public sealed class DevicePointerTests
         device.Frame(50, 900, down: false, released: true);
         host.Step();
         Assert.Equal("7:Stationary@1,1 0:Stationary@50,60", Describe());
+    }
+
+    [Fact]
+    public void EveryReportedPressAndReleaseReachesTheQueueInOrderEvenWithinOneFrame()
+    {
+        var (host, device) = Start();
+        device.Changes = new List<bool>();
+        var seen = new List<string>();
+        void Frame(float x, float y, bool down, params bool[] changes)
+        {
+            device.Frame(x, y, down);
+            device.Changes!.AddRange(changes);
+            host.Step();
+            seen.Add(Describe());
+        }
+
+        Frame(10, 950, false, true, false);            // a tap: both between two polls
+        Frame(10, 950, false);
+        Frame(20, 900, false, true, false, true, false); // a double tap within one frame
+        Frame(20, 900, false);
+        Frame(20, 900, false);
+        Frame(20, 900, false);
+        Frame(30, 800, true, true);                    // a press that is held and dragged
+        Frame(40, 790, true);
+        Frame(50, 780, true, false, true);             // lifted and pressed again within one frame
+        Frame(50, 780, true);
+        Frame(50, 780, false, false);
+        Frame(50, 780, false);
+
+        Assert.Equal(new[]
+        {
+            "0:Began@10,10",
+            "0:Ended@10,10",
+            "0:Began@20,60",
+            "0:Ended@20,60",
+            "0:Began@20,60",
+            "0:Ended@20,60",
+            "0:Began@30,160",
+            "0:Moved@40,170",
+            "0:Ended@50,180",
+            "0:Began@50,180",
+            "0:Ended@50,180",
+            "none",
+        }, seen);
+    }
+
+    [Fact]
+    public void AReleaseSeenWithoutItsPressIsAWholeClick()
+    {
+        // A windowing layer that keeps the last two states reports a click between two polls as a bare release.
+        var (host, device) = Start();
+        device.Frame(10, 950, down: false, released: true);
+        host.Step();
+        Assert.Equal("0:Began@10,10", Describe());
+        device.Frame(10, 950, down: false);
+        host.Step();
+        Assert.Equal("0:Ended@10,10", Describe());
     }
 }
