@@ -160,6 +160,10 @@ public static class WindowHost
                 ScreenshotError = SaveScreenshot(options.ScreenshotPath!);
                 screenshotSaved = ScreenshotError is null;
             }
+            if (options.ScreenshotOfFrame?.Invoke(frame) is string extra)
+            {
+                SaveScreenshot(extra);
+            }
         }
 
         private void DrawLayers(int width, int height)

@@ -22,6 +22,9 @@ public sealed class WindowOptions
 
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Asked for every frame (1 = the first): a path saves a PNG of that frame as drawn, null saves none.</summary>
+    public Func<long, string?>? ScreenshotOfFrame { get; init; }
+
     /// <summary>Closes the window once the screenshot is saved.</summary>
     public bool ExitAfterScreenshot { get; init; } = true;
 
