@@ -17,7 +17,8 @@ using R3;
 
 // Usage: GameWindowProbe --size WxH --frames N --data-dir DIR --out DIR [--debug] [--stage N]
 //                        [--at FRAME "ACTION"]... [--shots FIRST-LAST]
-// Actions: tap|press|move TARGET, release, shot NAME, ad (an interstitial, once loaded), boxes. Targets: reset, adclose,
+// Actions: tap|press|move TARGET, release, shot NAME, ad (an interstitial, once loaded), boxes,
+// score TEXT (what the score label shows). Targets: reset, adclose,
 // reset-under-close, logclose, left, right, or X,Y in window pixels from the top-left corner.
 // Presses go through the display server (xdotool), so they reach the game the way a mouse's do.
 // Prints one line per observation: "device F down|up X Y", "reset F", "overlay F KIND",
@@ -218,6 +219,10 @@ internal sealed class GameProbe : IFrameSystem
                 break;
             case "boxes":
                 Boxes();
+                break;
+            case "score":
+                // The score label shows this text until the score next changes.
+                MainGameUiScene.Instance!.GameScreen.Score!.text = argument;
                 break;
             case "shot":
                 break;

@@ -43,9 +43,9 @@ public sealed class GameWindowTests
             "--at", "160", "ad",
             "--at", "290", "tap reset-under-close");    // a quick click
 
+        Assert.Empty(run.Lines("reset"));
         Assert.Equal(new[] { "Interstitial", "None", "Interstitial", "None" }, run.Lines("overlay").Select(w => w[1]));
         Assert.Equal(4, run.Lines("device").Count);
-        Assert.Empty(run.Lines("reset"));
         AssertCloseMarkIsACross(run.Shot("ad"));
     }
 
@@ -106,6 +106,7 @@ public sealed class GameWindowTests
     {
         // Stage 50: a three-digit target and the longest stage label, with the debug panel shown.
         GameWindow.Run run = GameWindow.Play(width, height, 70, "--stage", "50", "--debug",
+            "--at", "58", "score 300/300",
             "--at", "60", "boxes",
             "--at", "60", "shot hud");
 
