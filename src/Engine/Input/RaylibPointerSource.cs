@@ -45,6 +45,9 @@ public sealed class RaylibPointerSource : IPointerSource
                 events.Add(new PointerEvent(PointerEventKind.Up, MouseFingerId, hover));
                 mouseDown = false;
             }
+            // The button's changes belong to the touch points now; none is left over for later.
+            changes.Clear();
+            device.TakeLeftButtonChanges(changes);
             PollTouches(events, count, height);
             return;
         }
