@@ -37,3 +37,8 @@ if (all || which == "tickets")
 {
     TicketBenchmarks.Run(output);
 }
+
+if (all || which == "memory")
+{
+    MemoryBenchmarks.Run(output);
+}
