@@ -17,7 +17,7 @@ namespace Coilfall.Engine.Core;
 public abstract class Component
 {
     private bool enabled = true;
-    private List<IDisposable>? lifetimeDisposables;
+    private readonly LifetimeList lifetime = new();
 
     public SceneObject SceneObject { get; internal set; } = null!;
 
@@ -71,7 +71,10 @@ public abstract class Component
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         SceneObject.GetComponentInChildren<T>(includeInactive);
 
-    /// <summary>Ties <paramref name="disposable"/> to this component: it is disposed when the component is destroyed.</summary>
+    /// <summary>
+    /// Ties <paramref name="disposable"/> to this component: it is disposed when the component is
+    /// destroyed, and forgotten earlier once it has ended by itself.
+    /// </summary>
     public void AddLifetimeDisposable(IDisposable disposable)
     {
         if (IsDestroyed)
@@ -79,29 +82,13 @@ public abstract class Component
             disposable.Dispose();
             return;
         }
-        (lifetimeDisposables ??= new List<IDisposable>()).Add(disposable);
+        lifetime.Add(disposable);
     }
 
-    internal void DisposeLifetime()
-    {
-        if (lifetimeDisposables is null)
-        {
-            return;
-        }
-        List<IDisposable> list = lifetimeDisposables;
-        lifetimeDisposables = null;
-        foreach (IDisposable d in list)
-        {
-            try
-            {
-                d.Dispose();
-            }
-            catch (Exception e)
-            {
-                Diagnostics.EngineLog.Exception(e);
-            }
-        }
-    }
+    /// <summary>Lifetime disposables still held after forgetting those that have ended (diagnostics, tests).</summary>
+    public int LiveLifetimeDisposables => lifetime.Sweep();
+
+    internal void DisposeLifetime() => lifetime.DisposeAll();
 
     protected internal virtual void Awake() { }
 

@@ -74,15 +74,33 @@ public static class EngineObservable
     }
 
     /// <summary>Ends the stream when <paramref name="component"/> is destroyed.</summary>
-    public static Observable<T> TakeUntilDestroy<T>(this Observable<T> source, Component component)
-    {
-        var destroyed = new Subject<Unit>();
-        component.AddLifetimeDisposable(Disposable.Create(() =>
+    public static Observable<T> TakeUntilDestroy<T>(this Observable<T> source, Component component) =>
+        Observable.Create<T, (Observable<T> Source, Component Component)>((source, component), static (observer, state) =>
         {
-            destroyed.OnNext(Unit.Default);
-            destroyed.Dispose();
-        }));
-        return source.TakeUntil(destroyed);
+            var end = new DestroyEnd<T>(observer);
+            // Tied to the component only while the subscription runs; once it ends the entry is forgotten.
+            state.Component.AddLifetimeDisposable(end);
+            IDisposable subscription = state.Source.Subscribe(observer.OnNext, observer.OnErrorResume, observer.OnCompleted);
+            return Disposable.Combine(subscription, Disposable.Create(end, static e => e.Finish()));
+        });
+
+    private sealed class DestroyEnd<T>(Observer<T> observer) : IDisposable
+    {
+        public bool IsDisposed { get; private set; }
+
+        /// <summary>The subscription ended on its own: nothing is left to complete.</summary>
+        public void Finish() => IsDisposed = true;
+
+        /// <summary>The component was destroyed: the stream completes.</summary>
+        public void Dispose()
+        {
+            if (IsDisposed)
+            {
+                return;
+            }
+            IsDisposed = true;
+            observer.OnCompleted();
+        }
     }
 
     internal static bool IsGone(object source) => source switch

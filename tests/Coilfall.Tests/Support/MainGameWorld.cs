@@ -12,9 +12,14 @@ namespace Orvel.Coilfall.Tests.Support;
 /// </summary>
 public sealed class MainGameWorld : IDisposable
 {
-    public MainGameWorld(int? stage = null, bool autoplay = false)
+    /// <param name="gameConfig">Sections of the game configuration to use instead of the shipped one, if any.</param>
+    public MainGameWorld(int? stage = null, bool autoplay = false, string? gameConfig = null)
     {
         Context = new GameTestContext();
+        if (gameConfig is not null)
+        {
+            Context.UseGameConfig(gameConfig);
+        }
         RenderingAssets.Register();
         TouchInput.Of(Context.Host.Runtime);
         CanvasSystem.Of(Context.Host.Runtime);

@@ -88,7 +88,8 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
     {
         UserSaveData data = saveData ?? throw new InvalidOperationException("the game model has not been initialised");
         int count = GameConfig.Instance.Stage.Count;
-        ClearCount += 1;
+        // Saturates: a count that wrapped would turn negative and be reported so.
+        ClearCount = ClearCount == int.MaxValue ? int.MaxValue : ClearCount + 1;
         int next;
         if (Progress < count)
         {

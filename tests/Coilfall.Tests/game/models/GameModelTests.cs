@@ -78,6 +78,21 @@ public sealed class GameModelTests : IDisposable
         model.UnseedRandom();
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void TheClearCountStopsAtItsLargestValueInsteadOfTurningNegative(int stored, int expected)
+    {
+        StoreProgress(clearCount: stored, progress: 50, nextStageId: 3);
+        GameManager.Instance.Initialize();
+        MainGameModel model = MainGameModel.Instance;
+        model.Init();
+        model.ClearGame();
+        model.ClearGame();
+        Assert.Equal(expected, model.ClearCount);
+        Assert.Equal(expected, UserSaveData.Load().ClearCount);
+    }
+
     [Fact]
     public void TheDefaultRandomNextStageStaysInRange()
     {
