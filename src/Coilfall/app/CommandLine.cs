@@ -67,7 +67,7 @@ public sealed record CommandLine
                     result = result with { Frames = PositiveInt(args, ref i, arg) };
                     break;
                 case "--data-dir":
-                    result = result with { DataDir = Text(args, ref i, arg) };
+                    result = result with { DataDir = FolderPath(args, ref i, arg) };
                     break;
                 case "--stage":
                     result = result with { Stage = StageNumber(args, ref i, arg) };
@@ -159,6 +159,28 @@ public sealed record CommandLine
         }
         string text = Text(args, ref i, option);
         throw new ArgumentException($"{option} needs a positive whole number, not \"{text}\"");
+    }
+
+    private static string FolderPath(IReadOnlyList<string> args, ref int i, string option)
+    {
+        string text = Text(args, ref i, option);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            throw new ArgumentException($"{option} needs a folder, not an empty text");
+        }
+        try
+        {
+            _ = Path.GetFullPath(text);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{option} needs a folder, not \"{text}\": {e.Message}");
+        }
+        if (text.Contains('\0', StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"{option} needs a folder; the path holds a NUL character");
+        }
+        return text;
     }
 
     private static int PositiveInt(IReadOnlyList<string> args, ref int i, string option)

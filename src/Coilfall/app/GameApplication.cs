@@ -46,20 +46,35 @@ public static class GameApplication
         {
             EnginePaths.DataFolder = options.DataDir;
         }
-        EngineLog.OpenFile(EnginePaths.DataFolder);
+        using DataFolderSession data = DataFolderSession.Open(EnginePaths.DataFolder);
+        if (data.BusyMessage is { } busy)
+        {
+            Console.Error.WriteLine("Coilfall: " + busy);
+            return options.Headless ? DataFolderSession.BusyExitCode : ShowBusyWindow(busy);
+        }
+        if (data.UnusableReason is { } unusable)
+        {
+            Console.Error.WriteLine("Coilfall: progress can't be saved, playing without saving: " + unusable);
+        }
         try
         {
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            int code = options.Headless ? RunHeadless(options) : RunWindow(options);
+            return code == 0 && options.Headless && data.UnusableReason is not null ? DataFolderSession.UnusableExitCode : code;
         }
         catch (Exception e)
         {
             EngineLog.Exception(e);
             return 1;
         }
-        finally
-        {
-            EngineLog.CloseFile();
-        }
+    }
+
+    /// <summary>Another instance holds the data folder: the window says so for a moment, then closes.</summary>
+    private static int ShowBusyWindow(string message)
+    {
+        EngineRuntime runtime = EngineRuntime.Start();
+        NoticeLayer.Attach(runtime, () => message);
+        WindowHost.Run(runtime, new WindowOptions { MaxFrames = 180 });
+        return DataFolderSession.BusyExitCode;
     }
 
     /// <summary>Brings up the game on <paramref name="runtime"/>: content loaders, input, switches, the first scene.</summary>
@@ -89,6 +104,7 @@ public static class GameApplication
             MainGameModel.Instance.UnseedRandom();
         }
         RunRecorder.Attach(runtime);
+        NoticeLayer.Attach(runtime, DataFolderSession.Notice);
         AutoPlayer? bot = options.Autoplay ? AutoPlayer.Attach(runtime) : null;
         StartupHooks.LoadFirstScene(FirstScene);
         return bot;

@@ -31,6 +31,9 @@ public sealed record RunSummary
 
     public int NextStageId { get; init; }
 
+    /// <summary>Saves that failed in this run (the progress stayed in memory).</summary>
+    public int SaveErrors { get; init; }
+
     /// <summary>Game time in seconds at this run's first clear (0 when it cleared nothing).</summary>
     public double FirstClearSeconds { get; init; }
 
@@ -55,6 +58,7 @@ public sealed record RunSummary
             NextStageId = model.NextStageId,
             FirstClearSeconds = Math.Round(recorder?.FirstClearSeconds ?? 0, 2),
             Seed = model.RandomSeed,
+            SaveErrors = QV.SaveDataStatus.ErrorCount,
             Measured = new RunMeasurements
             {
                 PeakMemoryMb = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024),

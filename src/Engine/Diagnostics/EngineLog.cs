@@ -5,7 +5,9 @@ namespace Coilfall.Engine.Diagnostics;
 /// <summary>
 /// The engine's log: every line goes to standard error and, once a data folder is known, to
 /// "engine.log" inside it. Safe to call from any thread. Listeners (tests, the debug tools)
-/// see each line as it is written.
+/// see each line as it is written. Logging never fails the caller: a log file that cannot be
+/// written (full disk, read-only folder, removed folder) is given up with one line on standard
+/// error, and a standard error that cannot be written is skipped.
 /// </summary>
 public static class EngineLog
 {
@@ -36,9 +38,9 @@ public static class EngineLog
                 var stream = new FileStream(Path.Combine(folder, "engine.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Console.Error.WriteLine($"[warning] log file unavailable in {folder}: {e.Message}");
+                ToStandardError($"[warning] log file unavailable in {folder}: {e.Message}");
             }
         }
     }
@@ -47,8 +49,37 @@ public static class EngineLog
     {
         lock (gate)
         {
-            file?.Dispose();
+            StreamWriter? closing = file;
             file = null;
+            try
+            {
+                closing?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                ToStandardError($"[warning] log file could not be closed: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>True while lines also go to a log file.</summary>
+    public static bool HasFile
+    {
+        get
+        {
+            lock (gate)
+            {
+                return file is not null;
+            }
+        }
+    }
+
+    /// <summary>Writes the file's lines through <paramref name="writer"/> instead (tests make it fail).</summary>
+    internal static void UseFileWriter(StreamWriter writer)
+    {
+        lock (gate)
+        {
+            file = writer;
         }
     }
 
@@ -79,10 +110,42 @@ public static class EngineLog
             };
             if (writeToStandardError)
             {
-                Console.Error.WriteLine(line);
+                ToStandardError(line);
             }
-            file?.WriteLine(line);
+            if (file is not null)
+            {
+                try
+                {
+                    file.WriteLine(line);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+                {
+                    StreamWriter broken = file;
+                    file = null;
+                    ToStandardError($"[warning] engine log file given up, the log goes on on standard error only: {e.Message}");
+                    try
+                    {
+                        broken.Dispose();
+                    }
+                    catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+                    {
+                        // The file is already given up; what it failed to flush is lost with it.
+                    }
+                }
+            }
         }
         MessageLogged?.Invoke(level, message);
+    }
+
+    private static void ToStandardError(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // Nowhere left to report to; the game goes on.
+        }
     }
 }

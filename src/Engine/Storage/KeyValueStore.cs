@@ -16,7 +16,11 @@ namespace Coilfall.Engine.Storage;
 /// A flush writes the whole store to a temporary file beside the store file, forces it to disk and
 /// renames it over the old file, so a crash at any moment leaves either the previous or the new
 /// store on disk, never a torn one. A store file that cannot be read is kept aside as
-/// "store.json.corrupt-N" rather than overwritten. One process per folder; main thread only.
+/// "store.json.corrupt-N" rather than overwritten, and the entries that could still be read from it
+/// are kept. A flush that fails leaves the changes pending in memory for the next one. A store whose
+/// folder cannot be used is opened in memory only (<see cref="OpenOrKeepInMemory"/>): it works as
+/// usual and every flush of a change fails with the reason. One process per folder (see
+/// <see cref="DataFolderLock"/>); main thread only.
 /// </remarks>
 public sealed class KeyValueStore : IDisposable
 {
@@ -38,22 +42,26 @@ public sealed class KeyValueStore : IDisposable
         AllowTrailingCommas = false,
     };
 
+    // Larger than any store of small records; refused rather than read into memory whole.
+    private const long LargestStoreFile = 64L * 1024 * 1024;
+
     private static KeyValueStore? defaultStore;
-    private static bool folderSyncUnavailable;
 
     private readonly Dictionary<string, string> entries = new(StringComparer.Ordinal);
     private readonly string tempPath;
     // Reused between flushes so that a flush of a small store allocates next to nothing.
     private readonly ArrayBufferWriter<byte> buffer = new(1024);
     private readonly Utf8JsonWriter writer;
+    private readonly StoreFiles files;
     private bool dirty;
 
-    private KeyValueStore(string folder)
+    private KeyValueStore(string folder, StoreFiles files)
     {
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
         tempPath = FilePath + TempSuffix;
         writer = new Utf8JsonWriter(buffer, writerOptions);
+        this.files = files;
     }
 
     /// <summary>
@@ -63,7 +71,18 @@ public sealed class KeyValueStore : IDisposable
     [AllowNull]
     public static KeyValueStore Default
     {
-        get => defaultStore ??= Open(EnginePaths.DataFolder);
+        get
+        {
+            if (defaultStore is null)
+            {
+                defaultStore = OpenOrKeepInMemory(EnginePaths.DataFolder);
+                if (defaultStore.UnavailableReason is { } reason)
+                {
+                    EngineLog.Error($"key-value store kept in memory only: {reason}");
+                }
+            }
+            return defaultStore;
+        }
         set => defaultStore = value;
     }
 
@@ -75,25 +94,68 @@ public sealed class KeyValueStore : IDisposable
 
     public int Count => entries.Count;
 
+    /// <summary>Why this store lives in memory only (its folder could not be used), or null when it is on disk.</summary>
+    public string? UnavailableReason { get; private set; }
+
     /// <summary>True when some change has not been flushed yet.</summary>
     public bool HasUnflushedChanges => dirty;
 
     /// <summary>
     /// Opens the store in <paramref name="folder"/> (created if missing). A store file that cannot be
-    /// read is logged, renamed aside and replaced by an empty store.
+    /// parsed is logged, renamed aside and replaced by a store of the entries still readable from it.
     /// </summary>
-    public static KeyValueStore Open(string folder)
+    /// <exception cref="StoreUnavailableException">The folder or the store file cannot be used; the message says why.</exception>
+    public static KeyValueStore Open(string folder, StoreFiles? files = null)
     {
-        var store = new KeyValueStore(folder);
-        Directory.CreateDirectory(store.Folder);
-        // A leftover temporary file is a flush that never reached its rename; the store file still
-        // holds the state from before it, which is the one to keep.
-        if (File.Exists(store.tempPath))
-        {
-            File.Delete(store.tempPath);
-        }
-        store.ReadFile();
+        var store = new KeyValueStore(folder, files ?? StoreFiles.Real);
+        store.OpenFolder();
         return store;
+    }
+
+    /// <summary>
+    /// Opens the store in <paramref name="folder"/>, or, when that folder cannot be used, an empty store
+    /// in memory whose <see cref="UnavailableReason"/> says why (logged on one line).
+    /// </summary>
+    public static KeyValueStore OpenOrKeepInMemory(string folder, StoreFiles? files = null)
+    {
+        try
+        {
+            return Open(folder, files);
+        }
+        catch (StoreUnavailableException e)
+        {
+            return new KeyValueStore(folder, files ?? StoreFiles.Real) { UnavailableReason = e.Message };
+        }
+    }
+
+    /// <summary>From now on every flush of a change fails with <paramref name="reason"/>; the entries stay usable in memory.</summary>
+    public void KeepInMemory(string reason) => UnavailableReason = reason;
+
+    private void OpenFolder()
+    {
+        try
+        {
+            if (files.FileExists(Folder))
+            {
+                throw new StoreUnavailableException($"the data folder {Folder} is a file, not a folder");
+            }
+            files.CreateFolder(Folder);
+            // A leftover temporary file is a flush that never reached its rename; the store file still
+            // holds the state from before it, which is the one to keep.
+            if (files.FileExists(tempPath))
+            {
+                files.Delete(tempPath);
+            }
+        }
+        catch (Exception e) when (e is not StoreUnavailableException && e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new StoreUnavailableException($"the data folder {Folder} cannot be used: {e.Message}", e);
+        }
+        if (files.FolderExists(FilePath))
+        {
+            throw new StoreUnavailableException($"the store file {FilePath} is a folder");
+        }
+        ReadFile();
     }
 
     public bool HasKey(string key) => entries.ContainsKey(key);
@@ -135,12 +197,21 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    /// <summary>Makes every change durable. Does nothing when nothing changed since the last flush.</summary>
+    /// <summary>
+    /// Makes every change durable. Does nothing when nothing changed since the last flush. When the
+    /// write fails the exception propagates and the changes stay pending for the next flush.
+    /// </summary>
+    /// <exception cref="IOException">The store could not be written (full disk, read-only folder, in-memory store, ...).</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder refuses the write.</exception>
     public void Flush()
     {
         if (!dirty)
         {
             return;
+        }
+        if (UnavailableReason is not null)
+        {
+            throw new StoreUnavailableException(UnavailableReason);
         }
         buffer.ResetWrittenCount();
         writer.Reset();
@@ -152,19 +223,41 @@ public sealed class KeyValueStore : IDisposable
         writer.WriteEndObject();
         writer.Flush();
 
-        using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+        try
         {
-            stream.Write(buffer.WrittenSpan);
-            stream.Flush(flushToDisk: true);
+            files.WriteDurably(tempPath, buffer.WrittenSpan);
+            files.Replace(tempPath, FilePath);
         }
-        File.Move(tempPath, FilePath, overwrite: true);
-        SyncFolder(Folder);
+        catch
+        {
+            // A half-written temporary file is worthless; the store file still holds the last good state.
+            try
+            {
+                if (files.FileExists(tempPath))
+                {
+                    files.Delete(tempPath);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+            throw;
+        }
+        files.SyncFolder(Folder);
         dirty = false;
     }
 
+    /// <summary>Flushes what it can (a failure is logged, never thrown) and releases the writer.</summary>
     public void Dispose()
     {
-        Flush();
+        try
+        {
+            Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"key-value store {FilePath} could not be written at close: {e.Message}");
+        }
         writer.Dispose();
     }
 
@@ -190,24 +283,48 @@ public sealed class KeyValueStore : IDisposable
 
     private void ReadFile()
     {
-        if (!File.Exists(FilePath))
-        {
-            return;
-        }
-        byte[] bytes = File.ReadAllBytes(FilePath);
+        byte[] bytes;
         try
         {
-            Parse(bytes, entries);
+            if (!files.FileExists(FilePath))
+            {
+                return;
+            }
+            long length = files.Length(FilePath);
+            if (length > LargestStoreFile)
+            {
+                throw new StoreUnavailableException($"the store file {FilePath} is {length} bytes long, more than a store of saved records can be");
+            }
+            bytes = files.ReadAll(FilePath);
+        }
+        catch (Exception e) when (e is not StoreUnavailableException && e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnavailableException($"the store file {FilePath} cannot be read: {e.Message}", e);
+        }
+        ReadOnlySpan<byte> content = bytes;
+        // A byte-order mark, as some editors write one, is no part of the JSON.
+        if (content.StartsWith("\uFEFF"u8))
+        {
+            content = content[3..];
+        }
+        try
+        {
+            Parse(content, entries);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             entries.Clear();
+            int salvaged = Salvage(content, entries);
             string aside = MoveAside();
-            EngineLog.Error($"key-value store {FilePath} is unreadable ({e.Message}); kept it as {aside} and started empty");
+            EngineLog.Error($"key-value store {FilePath} is unreadable ({e.Message}); kept it as {aside} and started with the {salvaged} entries still readable from it");
+            if (salvaged > 0)
+            {
+                dirty = true;
+            }
         }
     }
 
-    private static void Parse(byte[] bytes, Dictionary<string, string> into)
+    private static void Parse(ReadOnlySpan<byte> bytes, Dictionary<string, string> into)
     {
         var reader = new Utf8JsonReader(bytes, readerOptions);
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
@@ -237,59 +354,54 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
+    /// <summary>The text entries of a file that is a well-formed JSON object but holds other values too.</summary>
+    private static int Salvage(ReadOnlySpan<byte> bytes, Dictionary<string, string> into)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(bytes, readerOptions);
+            using JsonDocument document = JsonDocument.ParseValue(ref reader);
+            if (reader.Read() || document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return 0;
+            }
+            foreach (JsonProperty property in document.RootElement.EnumerateObject())
+            {
+                if (property.Value.ValueKind == JsonValueKind.String)
+                {
+                    into[property.Name] = property.Value.GetString()!;
+                }
+            }
+            return into.Count;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            into.Clear();
+            return 0;
+        }
+    }
+
     private string MoveAside()
     {
         for (int n = 1; ; n++)
         {
             string aside = FilePath + CorruptSuffix + n;
-            if (File.Exists(aside))
+            if (files.FileExists(aside))
             {
                 continue;
             }
-            // Failing here propagates: starting empty over a file that could not be kept aside
-            // would lose the user's data at the next flush.
-            File.Move(FilePath, aside);
-            SyncFolder(Folder);
+            try
+            {
+                files.MoveAside(FilePath, aside);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Starting over a file that could not be kept aside would lose it at the next flush.
+                throw new StoreUnavailableException($"the store file {FilePath} is damaged and cannot be kept aside: {e.Message}", e);
+            }
+            files.SyncFolder(Folder);
             return aside;
         }
     }
 
-    // Makes the rename itself durable. Best effort: not every platform lets a folder be opened.
-    private static void SyncFolder(string folder)
-    {
-        if (folderSyncUnavailable || (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()))
-        {
-            return;
-        }
-        try
-        {
-            int fd = Native.open(folder, 0);
-            if (fd < 0)
-            {
-                return;
-            }
-            // A failed folder sync only weakens durability on power loss; the file itself is synced.
-            _ = Native.fsync(fd);
-            _ = Native.close(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            folderSyncUnavailable = true;
-        }
-    }
-
-    private static class Native
-    {
-        [DllImport("libc", SetLastError = true)]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        public static extern int fsync(int fd);
-
-        [DllImport("libc")]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        public static extern int close(int fd);
-    }
 }

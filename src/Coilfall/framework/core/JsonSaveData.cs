@@ -13,8 +13,12 @@ namespace QV;
 /// 16 characters of <see cref="BasicConfig.EncryptHashKey"/>.
 /// </summary>
 /// <remarks>
-/// Loading and saving never throw: failures are logged on the engine log, a failed load deletes
-/// the entry and yields a fresh record, a failed save leaves the entry as it was.
+/// Loading and saving never throw, whatever the store does: failures are logged on the engine log
+/// and counted in <see cref="SaveDataStatus"/>. A load that cannot decode the entry deletes it and
+/// yields a fresh record; without a usable key (configuration missing, unreadable or with a short
+/// key) nothing can be decoded, so the entry is kept untouched for a later run that has the key and
+/// saving is refused. A failed save leaves the entry as it was and the change pending in the store,
+/// so the next save writes it.
 /// </remarks>
 public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
 {
@@ -36,10 +40,28 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
 
     public static T Load()
     {
+        try
+        {
+            return LoadEntry();
+        }
+        catch (Exception e)
+        {
+            LogError("Load Error: {0}: {1}", e.ToString());
+            return new T();
+        }
+    }
+
+    private static T LoadEntry()
+    {
         KeyValueStore store = Store;
         string text = store.GetString(SaveDataKey);
         if (string.IsNullOrEmpty(text))
         {
+            return new T();
+        }
+        if (EncryptionKey(out string? problem) is not { } key)
+        {
+            LogError("Load Error: {0}: {1}", problem + "; the stored entry is kept for a run that has the key");
             return new T();
         }
         try
@@ -51,7 +73,7 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
             }
             byte[] iv = stored[..BlockByteSize];
             byte[] cipherText = stored[BlockByteSize..];
-            byte[] plain = Encrypter.Decrypt(cipherText, EncryptionKey(), iv, BlockSize);
+            byte[] plain = Encrypter.Decrypt(cipherText, key, iv, BlockSize);
             // The zero padding comes back as trailing U+0000 characters, which are no part of the JSON.
             string json = Encoding.UTF8.GetString(plain).TrimEnd('\0');
             return JsonSerializer.Deserialize<T>(json, jsonOptions)
@@ -59,7 +81,7 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
         }
         catch (Exception e)
         {
-            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Load Error: {0}: {1}", typeof(T).FullName, e));
+            LogError("Load Error: {0}: {1}", e.ToString());
             store.DeleteKey(SaveDataKey);
             return new T();
         }
@@ -67,36 +89,84 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
 
     public void Save()
     {
-        KeyValueStore store = Store;
+        string? failure = null;
         try
         {
+            string key = EncryptionKey(out string? problem)
+                ?? throw new InvalidOperationException(problem + "; saving is refused until it holds one");
             byte[] iv = Encrypter.GetIV(BlockSize);
             byte[] json = JsonSerializer.SerializeToUtf8Bytes((T)this, jsonOptions);
-            byte[] cipherText = Encrypter.Encrypt(json, EncryptionKey(), iv, BlockSize);
+            byte[] cipherText = Encrypter.Encrypt(json, key, iv, BlockSize);
             byte[] stored = new byte[iv.Length + cipherText.Length];
             iv.CopyTo(stored, 0);
             cipherText.CopyTo(stored, iv.Length);
-            store.SetString(SaveDataKey, Convert.ToBase64String(stored));
+            Store.SetString(SaveDataKey, Convert.ToBase64String(stored));
         }
         catch (Exception e)
         {
-            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Save Error: {0}: {1}", typeof(T).FullName, e));
+            LogError("Save Error: {0}: {1}", e.ToString());
+            failure = e.Message;
         }
-        store.Flush();
+        // Flushed either way: other pending changes are not held back by this record's failure.
+        try
+        {
+            Store.Flush();
+        }
+        catch (Exception e)
+        {
+            LogError("Save Error: {0}: {1}", e.ToString());
+            failure ??= e.Message;
+        }
+        if (failure is null)
+        {
+            SaveDataStatus.Succeeded();
+        }
+        else
+        {
+            SaveDataStatus.Failed(failure);
+        }
     }
 
     public void Delete()
     {
-        KeyValueStore store = Store;
-        store.DeleteKey(SaveDataKey);
-        store.Flush();
+        try
+        {
+            KeyValueStore store = Store;
+            store.DeleteKey(SaveDataKey);
+            store.Flush();
+        }
+        catch (Exception e)
+        {
+            // The deletion stays pending in the store and reaches the disk with the next flush that works.
+            EngineLog.Error($"could not delete the save entry of {typeof(T).FullName}: {e.Message}");
+        }
     }
 
-    private static string EncryptionKey()
+    private static void LogError(string format, string text) =>
+        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, format, typeof(T).FullName, text));
+
+    /// <summary>The key text, or null with <paramref name="problem"/> saying why there is none.</summary>
+    private static string? EncryptionKey(out string? problem)
     {
-        BasicConfig config = BasicConfig.Instance
-            ?? throw new InvalidOperationException($"The configuration \"{BasicConfig.ConfigName}\" is missing.");
-        // Throws for a key text shorter than 16 characters, which the callers report.
-        return config.EncryptHashKey.Substring(0, KeyLength);
+        BasicConfig? config = BasicConfig.Instance;
+        if (config is null)
+        {
+            problem = $"the configuration \"{BasicConfig.ConfigName}\" is missing or unreadable, so there is no save-data key";
+            return null;
+        }
+        string text = config.EncryptHashKey ?? "";
+        if (text.Length < KeyLength)
+        {
+            problem = $"the save-data key of \"{BasicConfig.ConfigName}\" is shorter than {KeyLength} characters";
+            return null;
+        }
+        string key = text[..KeyLength];
+        if (Encoding.UTF8.GetByteCount(key) != KeyLength)
+        {
+            problem = $"the first {KeyLength} characters of the save-data key of \"{BasicConfig.ConfigName}\" are not all ASCII";
+            return null;
+        }
+        problem = null;
+        return key;
     }
 }

@@ -6,8 +6,8 @@ namespace Coilfall.Engine.Sdk.Analytics;
 
 /// <summary>
 /// Appends the calls of an SDK stand-in to a JSON-lines file in the data folder, one object per
-/// line. Safe from any thread; a file that cannot be written is reported once and then skipped, so
-/// the game never fails because of it.
+/// line. Safe from any thread; a file that cannot be written is reported once and given up for the
+/// rest of the run, so the game never fails because of it.
 /// </summary>
 internal sealed class SdkRecordFile
 {
@@ -15,7 +15,8 @@ internal sealed class SdkRecordFile
 
     private readonly string fileName;
     private readonly object gate = new();
-    private bool reportedFailure;
+    // The file given up on; another data folder (a new run, a test) is tried afresh.
+    private string? givenUp;
 
     public SdkRecordFile(string fileName)
     {
@@ -41,21 +42,22 @@ internal sealed class SdkRecordFile
         buffer.WriteByte((byte)'\n');
         lock (gate)
         {
+            string path = FilePath;
+            if (givenUp == path)
+            {
+                return;
+            }
             try
             {
-                string path = FilePath;
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 buffer.Position = 0;
                 buffer.CopyTo(stream);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                if (!reportedFailure)
-                {
-                    reportedFailure = true;
-                    EngineLog.Warning($"{fileName} cannot be written: {e.Message}");
-                }
+                givenUp = path;
+                EngineLog.Warning($"{fileName} cannot be written, its records are given up for this run: {e.Message}");
             }
         }
     }

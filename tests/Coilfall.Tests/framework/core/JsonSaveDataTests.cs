@@ -170,7 +170,7 @@ public sealed class JsonSaveDataTests : IDisposable
     [InlineData("short key")]
     [InlineData("")]
     [InlineData("0123456789abcdé-and more")]
-    public void UnusableKeyFailsSavesWithoutTouchingTheEntry(string badKey)
+    public void UnusableKeyFailsSavesAndLoadsWithoutTouchingTheEntry(string badKey)
     {
         new SaveRecord { ClearCount = 1 }.Save();
         string before = Store.GetString(EntryName);
@@ -186,10 +186,11 @@ public sealed class JsonSaveDataTests : IDisposable
         Assert.Equal(before, onDisk.GetString(EntryName));
         Assert.Equal("pending", onDisk.GetString("unrelated")); // a failed save still flushes
 
-        // With that key, loading the existing entry fails too and deletes it.
+        // Without a usable key nothing can be decoded, so loading answers a fresh record and keeps the entry.
         Assert.Equal(0, SaveRecord.Load().ClearCount);
         Assert.StartsWith("Load Error: ", errors[^1]);
-        Assert.False(SaveRecord.IsExist);
+        Assert.True(SaveRecord.IsExist);
+        Assert.Equal(before, Store.GetString(EntryName));
     }
 
     [Fact]
