@@ -53,7 +53,8 @@ public sealed class DataFolderLock : IDisposable
             // advisory lock and ours never disagree.
             stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, flock ? FileShare.ReadWrite : FileShare.None);
         }
-        catch (IOException e) when (e.HResult == SharingViolation)
+        // .NET takes its own advisory lock on opening; it fails with the sharing error (or, on Unix, the errno) when another holds ours.
+        catch (IOException e) when (e.HResult is SharingViolation or WouldBlock or WouldBlockBsd)
         {
             reason = $"the data folder {full} is in use by another Coilfall";
             return Outcome.Busy;

@@ -1,0 +1,288 @@
+using System.Text;
+using Coilfall.Engine.Diagnostics;
+using Coilfall.Engine.Storage;
+using Coilfall.Tests.Shared;
+
+namespace Coilfall.Engine.Tests.Storage;
+
+/// <summary>
+/// What the store does when its disk or folder gives way, and when its file is damaged: it never
+/// loses what it held, never throws on opening except to say why the folder is unusable, and a
+/// failed flush is retried by the next.
+/// </summary>
+[Collection("Global state")]
+public sealed class StoreFailureTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "coilfall-kvfail-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        else if (File.Exists(folder))
+        {
+            File.Delete(folder);
+        }
+    }
+
+    private string StorePath => Path.Combine(folder, KeyValueStore.FileName);
+
+    public static TheoryData<string, Func<Exception>> WriteFailures => new()
+    {
+        { "full disk", static () => new IOException("No space left on device") },
+        { "read-only folder", static () => new IOException("Read-only file system") },
+        { "access refused", static () => new UnauthorizedAccessException("Access to the path is denied.") },
+    };
+
+    [Theory]
+    [MemberData(nameof(WriteFailures))]
+    public void FailedFlushKeepsTheChangesInMemoryAndTheOldFileAndTheNextFlushWritesThem(string name, Func<Exception> failure)
+    {
+        KeyValueStore.Open(folder).Also(s => s.SetString("progress", "8")).Flush();
+        byte[] before = File.ReadAllBytes(StorePath);
+        var files = new FailingStoreFiles { Failure = failure };
+        KeyValueStore store = KeyValueStore.Open(folder, files);
+
+        store.SetString("progress", "9");
+        Exception thrown = Assert.ThrowsAny<Exception>(store.Flush);
+        Assert.True(thrown is IOException or UnauthorizedAccessException, name);
+
+        Assert.Equal("9", store.GetString("progress"));
+        Assert.True(store.HasUnflushedChanges);
+        Assert.Equal(before, File.ReadAllBytes(StorePath));
+        Assert.False(File.Exists(StorePath + ".tmp"));
+
+        files.Failure = null;
+        store.Flush();
+        Assert.Equal("9", KeyValueStore.Open(folder).GetString("progress"));
+    }
+
+    public static TheoryData<string, Action<string>, string> UnusableFolders => new()
+    {
+        { "data folder is a file", static f => File.WriteAllText(f, "not a folder"), "is a file" },
+        { "store file is a folder", static f => Directory.CreateDirectory(Path.Combine(f, KeyValueStore.FileName)), "is a folder" },
+        {
+            "store file far too large", static f =>
+            {
+                Directory.CreateDirectory(f);
+                using var stream = new FileStream(Path.Combine(f, KeyValueStore.FileName), FileMode.Create);
+                stream.SetLength(3L * 1024 * 1024 * 1024); // sparse: no disk is used
+            },
+            "bytes long"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableFolders))]
+    public void UnusableFolderIsNamedWithItsReasonAndTheStoreLivesInMemory(string name, Action<string> make, string reasonPart)
+    {
+        make(folder);
+
+        var refused = Assert.Throws<StoreUnavailableException>(() => KeyValueStore.Open(folder));
+        Assert.Contains(reasonPart, refused.Message);
+        Assert.Contains(Path.GetFullPath(folder), refused.Message);
+        Assert.DoesNotContain('\n', refused.Message);
+
+        KeyValueStore store = KeyValueStore.OpenOrKeepInMemory(folder);
+        Assert.Equal(refused.Message, store.UnavailableReason);
+        store.Flush(); // nothing changed: nothing to refuse
+        store.SetString("progress", "3");
+        Assert.Equal("3", store.GetString("progress"));
+        var flush = Assert.Throws<StoreUnavailableException>(store.Flush);
+        Assert.Equal(refused.Message, flush.Message);
+        Assert.True(store.HasUnflushedChanges, name);
+    }
+
+    [Fact]
+    public void UnreadableStoreFileIsUnusableAndIsNeitherMovedNorReplaced()
+    {
+        KeyValueStore.Open(folder).Also(s => s.SetString("progress", "8")).Flush();
+        byte[] before = File.ReadAllBytes(StorePath);
+        var files = new FailingStoreFiles { Failure = null, ReadFailure = static () => new IOException("Input/output error") };
+
+        var refused = Assert.Throws<StoreUnavailableException>(() => KeyValueStore.Open(folder, files));
+
+        Assert.Contains("cannot be read", refused.Message);
+        Assert.Equal(before, File.ReadAllBytes(StorePath));
+        Assert.Empty(Directory.GetFiles(folder, "*.corrupt-*"));
+    }
+
+    public static TheoryData<string, byte[], string[], bool> DamagedStores => new()
+    {
+        { "one number among texts", Bytes("""{"keep":"yes","bad":1,"also":"ok"}"""), ["keep", "also"], true },
+        { "a nested object and a null", Bytes("""{"a":{"b":"c"},"n":null,"progress":"v"}"""), ["progress"], true },
+        { "byte-order mark", [0xEF, 0xBB, 0xBF, .. Bytes("""{"progress":"v","other":"w"}""")], ["progress", "other"], false },
+        { "byte-order mark and a bad value", [0xEF, 0xBB, 0xBF, .. Bytes("""{"progress":"v","bad":true}""")], ["progress"], true },
+        { "truncated", Bytes("""{"progress":"v","other":"w"""), [], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedStores))]
+    public void ReadableEntriesOfADamagedStoreAreKeptAndTheFileIsSetAside(string name, byte[] content, string[] kept, bool setAside)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(StorePath, content);
+
+        KeyValueStore store = KeyValueStore.Open(folder);
+
+        Assert.Equal(kept.Order(StringComparer.Ordinal), Keys(store).Order(StringComparer.Ordinal));
+        Assert.Equal(setAside, File.Exists(StorePath + ".corrupt-1"));
+        if (setAside)
+        {
+            Assert.Equal(content, File.ReadAllBytes(StorePath + ".corrupt-1"));
+        }
+        // What was kept reaches the disk at the next flush, and reads back the same.
+        store.Flush();
+        Assert.Equal(kept.Length, KeyValueStore.Open(folder).Count);
+        Assert.All(kept, k => Assert.Equal(store.GetString(k), KeyValueStore.Open(folder).GetString(k)));
+        _ = name;
+    }
+
+    [Fact]
+    public void MutatedStoreFilesNeverThrowAndNeverLoseTheirBytes()
+    {
+        KeyValueStore.Open(folder).Also(s =>
+        {
+            s.SetString("T3J2ZWwuQ29pbGZhbGwuVXNlclNhdmVEYXRh", "c29tZSBiYXNlNjQ=");
+            s.SetString("other", "ünïcødé \" \\ \n");
+        }).Flush();
+        byte[] good = File.ReadAllBytes(StorePath);
+        var random = new Random(20261223);
+        for (int round = 0; round < 300; round++)
+        {
+            byte[] mutated = Mutate(good, random);
+            foreach (string file in Directory.GetFiles(folder))
+            {
+                File.Delete(file);
+            }
+            File.WriteAllBytes(StorePath, mutated);
+
+            KeyValueStore store = KeyValueStore.Open(folder);
+
+            string aside = StorePath + ".corrupt-1";
+            if (File.Exists(aside))
+            {
+                Assert.Equal(mutated, File.ReadAllBytes(aside));
+            }
+            else
+            {
+                Assert.Equal(mutated, File.ReadAllBytes(StorePath));
+            }
+            store.SetString("after", "x");
+            store.Flush();
+            Assert.Equal("x", KeyValueStore.Open(folder).GetString("after"));
+        }
+    }
+
+    [RootFact]
+    public void RealFullDiskFailsTheFlushAndTheStoreRecoversWhenSpaceReturns()
+    {
+        using var disk = new SmallTmpfs(kilobytes: 64);
+        KeyValueStore.Open(disk.Folder).Also(s => s.SetString("progress", "8")).Flush();
+        KeyValueStore store = KeyValueStore.Open(disk.Folder);
+        string filler = disk.Fill();
+
+        store.SetString("progress", new string('9', 8192));
+        Assert.ThrowsAny<IOException>(store.Flush);
+        Assert.Equal("8", KeyValueStore.Open(disk.Folder).GetString("progress"));
+
+        File.Delete(filler);
+        store.Flush();
+        Assert.Equal(new string('9', 8192), KeyValueStore.Open(disk.Folder).GetString("progress"));
+    }
+
+    [RootFact]
+    public void RealReadOnlyFolderIsReadButRefusesTheFlush()
+    {
+        using var disk = new SmallTmpfs();
+        KeyValueStore.Open(disk.Folder).Also(s => s.SetString("progress", "8")).Flush();
+        disk.MakeReadOnly();
+
+        KeyValueStore store = KeyValueStore.Open(disk.Folder);
+        Assert.Equal("8", store.GetString("progress"));
+        store.SetString("progress", "9");
+        Assert.ThrowsAny<IOException>(store.Flush);
+        Assert.Equal("9", store.GetString("progress"));
+
+        DataFolderLock.Outcome outcome = DataFolderLock.TryAcquire(disk.Folder, out DataFolderLock? held, out string? reason);
+        Assert.Equal(DataFolderLock.Outcome.Unavailable, outcome);
+        Assert.Null(held);
+        Assert.Contains(disk.Folder, reason);
+    }
+
+    [Fact]
+    public void DataFolderLockIsExclusiveAndFreedWhenReleased()
+    {
+        Assert.Equal(DataFolderLock.Outcome.Acquired, DataFolderLock.TryAcquire(folder, out DataFolderLock? first, out _));
+        using (first)
+        {
+            Assert.Equal(DataFolderLock.Outcome.Busy, DataFolderLock.TryAcquire(folder, out DataFolderLock? second, out string? reason));
+            Assert.Null(second);
+            Assert.Equal($"the data folder {Path.GetFullPath(folder)} is in use by another Coilfall", reason);
+        }
+        Assert.Equal(DataFolderLock.Outcome.Acquired, DataFolderLock.TryAcquire(folder, out DataFolderLock? again, out _));
+        again!.Dispose();
+
+        string file = folder + "-file";
+        File.WriteAllText(file, "x");
+        try
+        {
+            Assert.Equal(DataFolderLock.Outcome.Unavailable, DataFolderLock.TryAcquire(file, out _, out string? problem));
+            Assert.Contains(file, problem);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    private static IEnumerable<string> Keys(KeyValueStore store)
+    {
+        foreach (string candidate in new[] { "keep", "also", "bad", "a", "n", "progress", "other" })
+        {
+            if (store.HasKey(candidate))
+            {
+                yield return candidate;
+            }
+        }
+    }
+
+    private static byte[] Bytes(string text) => Encoding.UTF8.GetBytes(text);
+
+    private static byte[] Mutate(byte[] source, Random random)
+    {
+        var bytes = new List<byte>(source);
+        int edits = random.Next(1, 4);
+        for (int i = 0; i < edits && bytes.Count > 0; i++)
+        {
+            int at = random.Next(bytes.Count);
+            switch (random.Next(4))
+            {
+                case 0:
+                    bytes[at] = (byte)random.Next(256);
+                    break;
+                case 1:
+                    bytes.RemoveAt(at);
+                    break;
+                case 2:
+                    bytes.Insert(at, (byte)"{}[]\":,0tn\\ "[random.Next(12)]);
+                    break;
+                default:
+                    bytes.RemoveRange(at, bytes.Count - at);
+                    break;
+            }
+        }
+        return bytes.ToArray();
+    }
+}
+
+internal static class StoreTestExtensions
+{
+    public static KeyValueStore Also(this KeyValueStore store, Action<KeyValueStore> change)
+    {
+        change(store);
+        return store;
+    }
+}
