@@ -16,13 +16,15 @@ public sealed class GameTestContext : IDisposable
     private readonly List<string> overridden = new();
     private readonly string previousDataFolder;
 
-    public GameTestContext()
+    /// <param name="files">The store's file layer, to make its writes fail; the real file system when null.</param>
+    public GameTestContext(StoreFiles? files = null)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "coilfall-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         previousDataFolder = EnginePaths.DataFolder;
         EnginePaths.DataFolder = DataFolder;
-        KeyValueStore.Default = KeyValueStore.Open(DataFolder);
+        KeyValueStore.Default = KeyValueStore.Open(DataFolder, files);
+        QV.SaveDataStatus.ResetForTests();
         // Read the basic configuration afresh: an earlier test may have held another one.
         BasicConfig.ResetForTests();
         GameConfig.Reload();
@@ -70,6 +72,7 @@ public sealed class GameTestContext : IDisposable
         AdNetworkManager.Instance.ResetForTests();
         AnalyticsServices.Settle();
         KeyValueStore.Default = null;
+        QV.SaveDataStatus.ResetForTests();
         EnginePaths.DataFolder = previousDataFolder;
         try
         {

@@ -1,6 +1,7 @@
 using Coilfall.Engine.Core;
 using Coilfall.Engine.Input;
 using Coilfall.Engine.Rendering;
+using Coilfall.Engine.Storage;
 using Coilfall.Engine.UI;
 using Orvel.Coilfall.App;
 
@@ -13,9 +14,10 @@ namespace Orvel.Coilfall.Tests.Support;
 public sealed class MainGameWorld : IDisposable
 {
     /// <param name="gameConfig">Sections of the game configuration to use instead of the shipped one, if any.</param>
-    public MainGameWorld(int? stage = null, bool autoplay = false, string? gameConfig = null)
+    /// <param name="files">The store's file layer, to make saving fail; the real file system when null.</param>
+    public MainGameWorld(int? stage = null, bool autoplay = false, string? gameConfig = null, StoreFiles? files = null)
     {
-        Context = new GameTestContext();
+        Context = new GameTestContext(files);
         if (gameConfig is not null)
         {
             Context.UseGameConfig(gameConfig);
