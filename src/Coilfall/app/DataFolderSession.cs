@@ -35,11 +35,20 @@ public sealed class DataFolderSession : IDisposable
     /// <summary>Why the folder cannot keep progress, or null when it can.</summary>
     public string? UnusableReason { get; }
 
+    private static string? noticeReason;
+    private static string? notice;
+
     /// <summary>The notice the window shows while progress cannot be saved, or null.</summary>
+    /// <remarks>Asked every frame: the text is only made again when the reason changes.</remarks>
     public static string? Notice()
     {
         string? reason = SaveDataStatus.FailureReason ?? KeyValueStore.Default.UnavailableReason;
-        return reason is null ? null : "Progress can't be saved: " + reason;
+        if (!ReferenceEquals(reason, noticeReason))
+        {
+            noticeReason = reason;
+            notice = reason is null ? null : "Progress can't be saved: " + reason;
+        }
+        return notice;
     }
 
     /// <summary>Takes the folder's lock, opens its store as <see cref="KeyValueStore.Default"/> and starts its log file.</summary>

@@ -10,6 +10,7 @@ using Coilfall.Engine.Physics;
 using Coilfall.Engine.Platform;
 using Coilfall.Engine.Rendering;
 using Coilfall.Engine.Resources;
+using Coilfall.Engine.Sdk.Ads;
 using Coilfall.Engine.UI;
 using QV;
 
@@ -104,11 +105,15 @@ public static class GameApplication
             MainGameModel.Instance.UnseedRandom();
         }
         RunRecorder.Attach(runtime);
-        NoticeLayer.Attach(runtime, DataFolderSession.Notice);
+        NoticeLayer.Attach(runtime, DataFolderSession.Notice, () => BannerAtTheBottom(runtime));
         AutoPlayer? bot = options.Autoplay ? AutoPlayer.Attach(runtime) : null;
         StartupHooks.LoadFirstScene(FirstScene);
         return bot;
     }
+
+    /// <summary>The height of the banner when it is shown along the bottom of the screen, else 0.</summary>
+    private static int BannerAtTheBottom(EngineRuntime runtime) =>
+        runtime.GetService<AdMediationSdk>()?.VisibleBannerRect is { Y: <= 0f } banner ? (int)MathF.Ceiling(banner.Height) : 0;
 
     private static int RunHeadless(CommandLine options)
     {

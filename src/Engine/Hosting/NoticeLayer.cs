@@ -5,22 +5,30 @@ using Raylib_cs;
 namespace Coilfall.Engine.Hosting;
 
 /// <summary>
-/// A short notice over the top of the window, above everything else, for as long as its source
+/// A short notice across the bottom of the window, drawn over everything else, for as long as its source
 /// answers a text (for example that progress cannot be saved). Headless runs draw nothing. The text
-/// is encoded again only when it changes, so a frame with an unchanged notice allocates nothing.
+/// is laid out again only when it or the screen changes, so a frame with an unchanged notice allocates
+/// nothing. A long text is wrapped onto more lines rather than shrunk.
 /// </summary>
 public sealed unsafe class NoticeLayer : IScreenLayer
 {
     private static readonly Color Back = new(150, 30, 30, 235);
     private static readonly Color Ink = new(255, 255, 255, 255);
+    private const int Margin = 8;
 
     private readonly Func<string?> source;
+    private readonly Func<int>? bottomInset;
     private string? shown;
-    private byte[] encoded = [0];
+    private int shownWidth;
+    private int shownSize;
+    private byte[][] lines = [];
+    private int[] lineWidths = [];
 
-    public NoticeLayer(Func<string?> source)
+    /// <param name="bottomInset">Pixels at the bottom of the screen the notice stays above (a banner); none when null.</param>
+    public NoticeLayer(Func<string?> source, Func<int>? bottomInset = null)
     {
         this.source = source;
+        this.bottomInset = bottomInset;
     }
 
     /// <summary>Drawn after the UI and the SDK overlays.</summary>
@@ -30,9 +38,9 @@ public sealed unsafe class NoticeLayer : IScreenLayer
     public string? Text => source();
 
     /// <summary>Adds a notice showing <paramref name="source"/>'s text to <paramref name="runtime"/>'s screen layers.</summary>
-    public static NoticeLayer Attach(EngineRuntime runtime, Func<string?> source)
+    public static NoticeLayer Attach(EngineRuntime runtime, Func<string?> source, Func<int>? bottomInset = null)
     {
-        var layer = new NoticeLayer(source);
+        var layer = new NoticeLayer(source, bottomInset);
         runtime.ScreenLayers.Add(layer);
         return layer;
     }
@@ -44,24 +52,57 @@ public sealed unsafe class NoticeLayer : IScreenLayer
         {
             return;
         }
-        if (!ReferenceEquals(text, shown))
+        int size = Math.Max(12, screenHeight / 48);
+        if (!string.Equals(text, shown, StringComparison.Ordinal) || screenWidth != shownWidth || size != shownSize)
         {
             shown = text;
-            encoded = Encoding.UTF8.GetBytes(text + "\0");
+            shownWidth = screenWidth;
+            shownSize = size;
+            Layout(text, screenWidth - 2 * Margin, size);
         }
-        int size = Math.Max(12, screenHeight / 48);
-        fixed (byte* p = encoded)
+        int lineHeight = size + size / 4;
+        int height = lines.Length * lineHeight + size / 2;
+        // At the bottom, where the game keeps no controls, just above the banner.
+        int top = Math.Max(0, screenHeight - Math.Max(0, bottomInset?.Invoke() ?? 0) - height);
+        Raylib.DrawRectangle(0, top, screenWidth, height, Back);
+        for (int i = 0; i < lines.Length; i++)
         {
-            // Long texts shrink to fit the width rather than run off the screen.
-            int width = Raylib.MeasureText((sbyte*)p, size);
-            while (width > screenWidth - 16 && size > 8)
+            fixed (byte* p = lines[i])
             {
-                size--;
-                width = Raylib.MeasureText((sbyte*)p, size);
+                Raylib.DrawText((sbyte*)p, Math.Max(Margin, (screenWidth - lineWidths[i]) / 2), top + size / 4 + i * lineHeight, size, Ink);
             }
-            int height = size * 2;
-            Raylib.DrawRectangle(0, 0, screenWidth, height, Back);
-            Raylib.DrawText((sbyte*)p, Math.Max(8, (screenWidth - width) / 2), size / 2, size, Ink);
+        }
+    }
+
+    /// <summary>Breaks the text at spaces into lines that fit <paramref name="width"/>, so it stays readable at any length.</summary>
+    private void Layout(string text, int width, int size)
+    {
+        var wrapped = new List<string>();
+        string line = "";
+        foreach (string word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string longer = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Measure(longer, size) > width)
+            {
+                wrapped.Add(line);
+                line = word;
+            }
+            else
+            {
+                line = longer;
+            }
+        }
+        wrapped.Add(line);
+        lines = wrapped.Select(l => Encoding.UTF8.GetBytes(l + "\0")).ToArray();
+        lineWidths = wrapped.Select(l => Measure(l, size)).ToArray();
+    }
+
+    private static int Measure(string text, int size)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(text + "\0");
+        fixed (byte* p = bytes)
+        {
+            return Raylib.MeasureText((sbyte*)p, size);
         }
     }
 }

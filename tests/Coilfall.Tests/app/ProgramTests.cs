@@ -90,6 +90,9 @@ public sealed class ProgramTests
     [InlineData(new[] { "--frames", "30", "--screenshot", "x.png", "--screenshot-frame", "31" }, "--screenshot-frame 31 is after the last frame (--frames 30)")]
     [InlineData(new[] { "--frames", "30", "--screenshot", "x.png" }, "--screenshot-frame 60 is after the last frame (--frames 30)")]
     [InlineData(new[] { "--headless", "--frames", "5", "--seed", "many" }, "--seed needs a whole number")]
+    [InlineData(new[] { "--headless", "--frames", "30", "--data-dir", "" }, "--data-dir needs a folder, not an empty text")]
+    [InlineData(new[] { "--headless", "--frames", "30", "--data-dir", "  " }, "--data-dir needs a folder, not an empty text")]
+    [InlineData(new[] { "--headless", "--frames", "30", "--data-dir" }, "--data-dir needs a value")]
     public void BadOptionsAreRefusedWithAClearMessage(string[] args, string message)
     {
         ProgramRunner.Result run = ProgramRunner.Run(Limit, args);
@@ -116,6 +119,7 @@ public sealed class ProgramTests
         Assert.True(picture.Count(0.25f, 0.3f, 0.75f, 0.6f, Screenshot.IsRed) > 300, "no red cubes of the heart picture on the board");
         Assert.True(picture.Count(0.3f, 0.02f, 0.7f, 0.12f, Screenshot.IsWhite) > 300, "no score label at the top");
         Assert.True(picture.Count(0f, 0.93f, 1f, 1f, Screenshot.IsBannerYellow) > 10_000, "no banner strip at the bottom");
+        Assert.True(picture.Count(0f, 0.86f, 1f, 0.91f, DataFolderProgramTests.IsNotice) < 100, "a save notice over a folder that saves");
     }
 
     [Fact]

@@ -93,7 +93,7 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
         try
         {
             string key = EncryptionKey(out string? problem)
-                ?? throw new InvalidOperationException(problem + "; saving is refused until it holds one");
+                ?? throw new SaveRefusedException(problem + "; saving is refused until it holds one");
             byte[] iv = Encrypter.GetIV(BlockSize);
             byte[] json = JsonSerializer.SerializeToUtf8Bytes((T)this, jsonOptions);
             byte[] cipherText = Encrypter.Encrypt(json, key, iv, BlockSize);
@@ -104,7 +104,7 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
         }
         catch (Exception e)
         {
-            LogError("Save Error: {0}: {1}", e.ToString());
+            LogError("Save Error: {0}: {1}", ErrorText(e));
             failure = e.Message;
         }
         // Flushed either way: other pending changes are not held back by this record's failure.
@@ -114,7 +114,7 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
         }
         catch (Exception e)
         {
-            LogError("Save Error: {0}: {1}", e.ToString());
+            LogError("Save Error: {0}: {1}", ErrorText(e));
             failure ??= e.Message;
         }
         if (failure is null)
@@ -141,6 +141,14 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
             EngineLog.Error($"could not delete the save entry of {typeof(T).FullName}: {e.Message}");
         }
     }
+
+    /// <summary>
+    /// The error's full text; for a disk that refuses the write or a missing key, which are
+    /// conditions of this machine rather than faults of the code, its type and message only, so
+    /// that every save of a run without a usable folder logs one line and no stack trace.
+    /// </summary>
+    private static string ErrorText(Exception e) =>
+        e is IOException or UnauthorizedAccessException or SaveRefusedException ? $"{e.GetType().FullName}: {e.Message}" : e.ToString();
 
     private static void LogError(string format, string text) =>
         EngineLog.Error(string.Format(CultureInfo.InvariantCulture, format, typeof(T).FullName, text));
