@@ -34,6 +34,8 @@ public sealed class LongSessionTests
         var census = new Census();
         StageController? seen = null;
         int hierarchyAtTenthClear = 0;
+        (int Scene, int Drag, int Result) tiedAtTenthClear = default;
+        DragInput dragInput = MainGameUiScene.Instance!.GameScreen.DragInput!;
         int start = MainGameModel.Instance.ClearCount;
         for (int frame = 0; frame < Clears * 60 && MainGameModel.Instance.ClearCount - start < Clears; frame++)
         {
@@ -45,10 +47,13 @@ public sealed class LongSessionTests
                 if (MainGameModel.Instance.ClearCount - start == 10)
                 {
                     hierarchyAtTenthClear = LiveHierarchy();
+                    tiedAtTenthClear = Tied(scene, dragInput);
                 }
             }
             if (scene.State == GameState.Game && MainGameWorld.Play.TargetScore > 0 && !MainGameWorld.Play.IsClear)
             {
+                // A touch on the board each stage: every press starts a drag run tied to the touch area.
+                dragInput.OnPressed();
                 MainGameWorld.Play.DebugForceClear();
             }
             world.Context.Host.Step();
@@ -58,6 +63,7 @@ public sealed class LongSessionTests
         world.Context.Host.Step(2);
         seen = null; // the test's own reference to the stage before
 
+        (int Scene, int Drag, int Result) tied = Tied(world.Scene, dragInput);
         StageController current = world.Scene.Stage!;
         Record(census, current);
         int cubesOfOneStage = Descendants(current.SceneObject).Sum(o => o.Components.Count(c => c is CubeDotController));
@@ -71,7 +77,14 @@ public sealed class LongSessionTests
         Assert.InRange(census.Cubes.Count(w => w.IsAlive), 0, 2 * cubesOfOneStage);
         Assert.InRange(census.Objects.Count(w => w.IsAlive), 0, 2 * objectsOfOneStage);
         Assert.Equal(hierarchyAtTenthClear, LiveHierarchy());
+        // What the scene, the touch area and the result screen hold for their lifetime: what they
+        // held ten clears in, not one entry more per clear, cube or touch.
+        Assert.True(tied.Scene <= tiedAtTenthClear.Scene && tied.Drag <= tiedAtTenthClear.Drag && tied.Result <= tiedAtTenthClear.Result,
+            $"tied to the scene, touch area, result screen: {tied} after {Clears} clears, {tiedAtTenthClear} after 10");
     }
+
+    private static (int Scene, int Drag, int Result) Tied(MainGameScene scene, DragInput dragInput) =>
+        (scene.LiveLifetimeDisposables, dragInput.LiveLifetimeDisposables, MainGameUiScene.Instance!.ResultScreen.LiveLifetimeDisposables);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Record(Census census, StageController stage)
