@@ -90,6 +90,38 @@ public sealed class DataFolderProgramTests
         Assert.Empty(Directory.GetFileSystemEntries(disk.Folder));
     }
 
+    [RootFact]
+    public void AFullDiskNeitherStopsTheClearNorTearsTheStore()
+    {
+        using var disk = new SmallTmpfs(kilobytes: 128);
+        string[] clearOnce = ["--headless", "--stage", "1", "--autoplay", "--until-clear", "--frames", "5400", "--data-dir", disk.Folder];
+        ProgramRunner.Result first = ProgramRunner.Run(Limit, clearOnce);
+        Assert.True(first.ExitCode == 0, first.StandardError);
+        string store = Path.Combine(disk.Folder, KeyValueStore.FileName);
+        byte[] before = File.ReadAllBytes(store);
+        string filler = disk.Fill();
+
+        ProgramRunner.Result run = ProgramRunner.Run(Limit, clearOnce);
+
+        // The clear went through to the end of the run: result, next stage, a summary.
+        Assert.True(run.ExitCode == 0, run.StandardError);
+        using JsonDocument summary = JsonDocument.Parse(run.LastLine);
+        Assert.Equal(2, summary.RootElement.GetProperty("clearCount").GetInt32());
+        Assert.True(summary.RootElement.GetProperty("saveErrors").GetInt32() >= 1, run.LastLine);
+        Assert.Contains(Lines(run.StandardError), l => l.StartsWith("[error] Save Error: Orvel.Coilfall.UserSaveData: ", StringComparison.Ordinal));
+        Assert.DoesNotContain("Unhandled exception", run.StandardError);
+        AssertNoStackTrace(run);
+        Assert.Equal(before, File.ReadAllBytes(store));
+        Assert.False(File.Exists(store + ".tmp"));
+
+        // Space again: the next run reads the last store that was written, and saves.
+        File.Delete(filler);
+        ProgramRunner.Result again = ProgramRunner.Run(Limit, clearOnce);
+        Assert.True(again.ExitCode == 0, again.StandardError);
+        using JsonDocument afterwards = JsonDocument.Parse(again.LastLine);
+        Assert.Equal((2, 0), (afterwards.RootElement.GetProperty("clearCount").GetInt32(), afterwards.RootElement.GetProperty("saveErrors").GetInt32()));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
