@@ -181,7 +181,9 @@ public sealed class JsonSaveDataTests : IDisposable
 
         string error = Assert.Single(errors);
         Assert.StartsWith("Save Error: " + SaveRecordFullName + ": ", error);
-        Assert.Contains("   at ", error);
+        // A refusal for want of a key is a fact of the configuration: one line that says so, no stack.
+        Assert.Contains("saving is refused", error);
+        Assert.DoesNotContain('\n', error);
         KeyValueStore onDisk = OnDisk();
         Assert.Equal(before, onDisk.GetString(EntryName));
         Assert.Equal("pending", onDisk.GetString("unrelated")); // a failed save still flushes
