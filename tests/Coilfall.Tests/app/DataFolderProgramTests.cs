@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Coilfall.Engine.Mathematics;
 using Coilfall.Engine.Storage;
 using Coilfall.Tests.Shared;
@@ -17,6 +18,23 @@ public sealed class DataFolderProgramTests
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(1);
 
     private const string Unusable = "Coilfall: progress can't be saved, playing without saving: ";
+
+    /// <summary>
+    /// The shipped content with a run of one stage, so that every clear is of stage 1, short, and
+    /// saved (a run with a chosen stage leaves the save alone).
+    /// </summary>
+    private static readonly Lazy<string> OneStageContent = new(static () =>
+    {
+        string copy = ProgramRunner.CopyOfContent();
+        string config = Path.Combine(copy, "Resources", "GameConfig.json");
+        JsonNode root = JsonNode.Parse(File.ReadAllText(config))!;
+        root["Stage"]!["Count"] = 1;
+        File.WriteAllText(config, root.ToJsonString());
+        return copy;
+    });
+
+    /// <summary>A headless run that plays until its first clear.</summary>
+    private static string[] ClearOnce(string data) => ["--headless", "--autoplay", "--until-clear", "--frames", "5400", "--data-dir", data];
 
     public static TheoryData<string, Func<string>, string> UnusableFolders => new()
     {
@@ -56,13 +74,14 @@ public sealed class DataFolderProgramTests
     public void AReadOnlyFolderShowsWhatWasSavedAndKeepsItUnchanged()
     {
         using var disk = new SmallTmpfs();
-        ProgramRunner.Result first = ProgramRunner.Run(Limit, "--headless", "--stage", "1", "--autoplay", "--until-clear", "--frames", "5400", "--data-dir", disk.Folder);
+        string[] clearOnce = ClearOnce(disk.Folder);
+        ProgramRunner.Result first = ProgramRunner.RunWith(Limit, OneStageContent.Value, clearOnce);
         Assert.True(first.ExitCode == 0, first.StandardError);
         string store = Path.Combine(disk.Folder, KeyValueStore.FileName);
         byte[] before = File.ReadAllBytes(store);
         disk.MakeReadOnly();
 
-        ProgramRunner.Result run = ProgramRunner.Run(Limit, "--headless", "--stage", "1", "--autoplay", "--until-clear", "--frames", "5400", "--data-dir", disk.Folder);
+        ProgramRunner.Result run = ProgramRunner.RunWith(Limit, OneStageContent.Value, clearOnce);
 
         Assert.True(run.ExitCode == DataFolderSession.UnusableExitCode, run.StandardError);
         Assert.Single(Lines(run.StandardError), l => l.StartsWith(Unusable, StringComparison.Ordinal) && l.Contains(disk.Folder, StringComparison.Ordinal));
@@ -94,14 +113,14 @@ public sealed class DataFolderProgramTests
     public void AFullDiskNeitherStopsTheClearNorTearsTheStore()
     {
         using var disk = new SmallTmpfs(kilobytes: 128);
-        string[] clearOnce = ["--headless", "--stage", "1", "--autoplay", "--until-clear", "--frames", "5400", "--data-dir", disk.Folder];
-        ProgramRunner.Result first = ProgramRunner.Run(Limit, clearOnce);
+        string[] clearOnce = ClearOnce(disk.Folder);
+        ProgramRunner.Result first = ProgramRunner.RunWith(Limit, OneStageContent.Value, clearOnce);
         Assert.True(first.ExitCode == 0, first.StandardError);
         string store = Path.Combine(disk.Folder, KeyValueStore.FileName);
         byte[] before = File.ReadAllBytes(store);
         string filler = disk.Fill();
 
-        ProgramRunner.Result run = ProgramRunner.Run(Limit, clearOnce);
+        ProgramRunner.Result run = ProgramRunner.RunWith(Limit, OneStageContent.Value, clearOnce);
 
         // The clear went through to the end of the run: result, next stage, a summary.
         Assert.True(run.ExitCode == 0, run.StandardError);
@@ -116,7 +135,7 @@ public sealed class DataFolderProgramTests
 
         // Space again: the next run reads the last store that was written, and saves.
         File.Delete(filler);
-        ProgramRunner.Result again = ProgramRunner.Run(Limit, clearOnce);
+        ProgramRunner.Result again = ProgramRunner.RunWith(Limit, OneStageContent.Value, clearOnce);
         Assert.True(again.ExitCode == 0, again.StandardError);
         using JsonDocument afterwards = JsonDocument.Parse(again.LastLine);
         Assert.Equal((2, 0), (afterwards.RootElement.GetProperty("clearCount").GetInt32(), afterwards.RootElement.GetProperty("saveErrors").GetInt32()));
@@ -150,15 +169,15 @@ public sealed class DataFolderProgramTests
     public async Task TwoInstancesStartedTogetherNeverLoseAClearAndNeverHang()
     {
         string data = ProgramRunner.TempFolder();
-        string[] clearOnce = ["--headless", "--stage", "1", "--autoplay", "--until-clear", "--frames", "5400", "--data-dir", data];
+        string[] clearOnce = ClearOnce(data);
         int cleared = 0;
         int racesWithOneWinner = 0;
         for (int pair = 0; pair < 20; pair++)
         {
             using var start = new Barrier(2);
             ProgramRunner.Result[] runs = await Task.WhenAll(
-                Task.Run(() => { start.SignalAndWait(); return ProgramRunner.Run(Limit, clearOnce); }),
-                Task.Run(() => { start.SignalAndWait(); return ProgramRunner.Run(Limit, clearOnce); }));
+                Task.Run(() => { start.SignalAndWait(); return ProgramRunner.RunWith(Limit, OneStageContent.Value, clearOnce); }),
+                Task.Run(() => { start.SignalAndWait(); return ProgramRunner.RunWith(Limit, OneStageContent.Value, clearOnce); }));
 
             int highest = 0;
             foreach (ProgramRunner.Result run in runs)
