@@ -38,7 +38,9 @@ public static class MemoryBenchmarks
 
         HeadlessHost host = HeadlessHost.Start();
         PhysicsWorld.Of(host.Runtime).MultiThreaded = false;
-        GameApplication.Start(host.Runtime, CommandLine.Parse(["--headless", "--frames", "1", "--stage", "1"]));
+        GameApplication.Start(host.Runtime, CommandLine.Parse(["--headless", "--frames", "1"]));
+        // Stage 1 every time, with every clear saved as in a real session (a --stage run saves nothing).
+        StageController.DebugFixedStagId = 1;
         int start = -1;
         int next = 0;
         long frames = 0;
