@@ -109,7 +109,7 @@ public sealed class SaveFailureTests
         string previousContent = EnginePaths.ContentFolder;
         try
         {
-            content = BreakTheKey(context, configuration);
+            content = BreakTheKey(configuration);
             KeyValueStore.Default = KeyValueStore.Open(context.DataFolder); // a fresh process on the same folder
             GameManager.Instance.ForgetForTests();
 
@@ -159,16 +159,15 @@ public sealed class SaveFailureTests
     }
 
     /// <summary>Makes the basic configuration keyless; answers a content folder to delete afterwards, if one was made.</summary>
-    private static string? BreakTheKey(GameTestContext context, string configuration)
+    private static string? BreakTheKey(string configuration)
     {
         BasicConfig.ResetForTests();
         switch (configuration)
         {
             case "missing":
-                // A content folder holding the game's configuration but no basic configuration.
-                string content = Path.Combine(context.DataFolder + "-content");
-                Directory.CreateDirectory(Path.Combine(content, "Resources"));
-                File.Copy(AppResources.PathOf(GameConfig.ConfigName), Path.Combine(content, "Resources", GameConfig.ConfigName + ".json"));
+                // The shipped content without its basic configuration.
+                string content = ProgramRunner.CopyOfContent();
+                File.Delete(Path.Combine(content, "Resources", BasicConfig.ConfigName + ".json"));
                 EnginePaths.ContentFolder = content;
                 GameConfig.Reload();
                 return content;
