@@ -18,8 +18,30 @@ public sealed class SmallTmpfs : IDisposable
 
     public string Folder { get; }
 
-    /// <summary>True when this process can mount one.</summary>
-    public static bool Available => OperatingSystem.IsLinux() && Environment.UserName == "root" && File.Exists("/bin/mount");
+    private static readonly Lazy<bool> CanMount = new(ProbeMount);
+
+    /// <summary>
+    /// True when this process can mount one: root on Linux, and (in a container) allowed to mount,
+    /// which only a tried mount can tell.
+    /// </summary>
+    public static bool Available => CanMount.Value;
+
+    private static bool ProbeMount()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !File.Exists("/bin/mount"))
+        {
+            return false;
+        }
+        try
+        {
+            new SmallTmpfs(16).Dispose();
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Fills the file system until a write fails; answers the filler file.</summary>
     public string Fill()
@@ -83,7 +105,7 @@ public sealed class RootFactAttribute : FactAttribute
     {
         if (!SmallTmpfs.Available)
         {
-            Skip = "mounting a small tmpfs needs root on Linux";
+            Skip = "mounting a small tmpfs needs root on Linux, allowed to mount";
         }
     }
 }
