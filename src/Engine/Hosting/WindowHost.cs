@@ -14,6 +14,14 @@ namespace Coilfall.Engine.Hosting;
 /// </summary>
 public static class WindowHost
 {
+    private static string? requestedScreenshot;
+
+    /// <summary>Saves a PNG of the window at the end of the next drawn frame (scripts that take several pictures).</summary>
+    public static void RequestScreenshot(string path) => requestedScreenshot = path;
+
+    /// <summary>Whether a requested screenshot is still waiting for its frame.</summary>
+    public static bool IsScreenshotPending => requestedScreenshot is not null;
+
     /// <summary>Opens the window and runs frames until it is closed (or the options say stop); answers the number of frames run.</summary>
     public static long Run(EngineRuntime runtime, WindowOptions options)
     {
@@ -103,6 +111,7 @@ public static class WindowHost
                 last = now;
                 delta = Math.Clamp(delta, 1, runtime.Clock.MaximumDeltaTicks);
 
+                FeedKeyboard();
                 frame++;
                 drawing = false;
                 runtime.Loop.RunFrame(delta);
@@ -128,6 +137,27 @@ public static class WindowHost
                 }
             }
             return frame;
+        }
+
+        private void FeedKeyboard()
+        {
+            var typed = new System.Text.StringBuilder();
+            for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            {
+                typed.Append(char.ConvertFromUtf32(c));
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.Backspace))
+            {
+                typed.Append('\b');
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+            {
+                typed.Append('\n');
+            }
+            if (typed.Length > 0)
+            {
+                Input.KeyboardText.Of(runtime).Type(typed.ToString());
+            }
         }
 
         private void ApplyFrameRate()
@@ -163,6 +193,11 @@ public static class WindowHost
             if (options.ScreenshotOfFrame?.Invoke(frame) is string extra)
             {
                 SaveScreenshot(extra);
+            }
+            if (requestedScreenshot is string requested)
+            {
+                requestedScreenshot = null;
+                SaveScreenshot(requested);
             }
         }
 

@@ -25,13 +25,17 @@ public sealed class Canvas : Component, IScreenLayer
     public float matchWidthOrHeight = 0.5f;
     public int sortOrder;
 
+    /// <summary>The sorting layer (<see cref="SortingLayer"/>): canvases of a later layer are drawn over those of an earlier one, whatever their order.</summary>
+    public string sortingLayerName = SortingLayer.DefaultName;
+
     private RectTransform? rectTransform;
     private EngineRuntime? registeredWith;
 
     /// <summary>Screen pixels per reference pixel, as of the last layout.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
-    public int Order => sortOrder;
+    /// <summary>Drawing order among screen layers: the sorting layer first, then <see cref="sortOrder"/>.</summary>
+    public int Order => SortingLayer.OrderOf(sortingLayerName, sortOrder);
 
     public RectTransform RectTransform => rectTransform ??= GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
@@ -70,7 +74,10 @@ public sealed class Canvas : Component, IScreenLayer
     public void ForceUpdateLayout()
     {
         var screen = new Vector2(Screen.Width, Screen.Height);
-        ScaleFactor = ComputeScaleFactor(screen, referenceResolution, matchWidthOrHeight);
+        CanvasScaler? scaler = GetComponent<CanvasScaler>();
+        ScaleFactor = scaler is not null && scaler.Enabled
+            ? scaler.ScaleFactorFor(screen)
+            : ComputeScaleFactor(screen, referenceResolution, matchWidthOrHeight);
         RectTransform root = RectTransform;
         root.LayoutAsRoot(this, screen / ScaleFactor, ScaleFactor);
         LayoutChildren(SceneObject, root);
@@ -78,6 +85,17 @@ public sealed class Canvas : Component, IScreenLayer
 
     private static void LayoutChildren(SceneObject obj, RectTransform parent)
     {
+        if (ReferenceEquals(parent.SceneObject, obj))
+        {
+            var own = obj.Components;
+            for (int i = 0; i < own.Count; i++)
+            {
+                if (own[i] is ILayoutGroup group && own[i].IsActiveAndEnabled)
+                {
+                    group.ArrangeChildren(parent);
+                }
+            }
+        }
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -105,8 +123,10 @@ public sealed class Canvas : Component, IScreenLayer
         {
             return null;
         }
+        RectMask? mask = obj.GetComponent<RectMask>();
+        bool clipped = mask is not null && mask.IsActiveAndEnabled && !mask.RectTransform.ScreenRect.Contains(point);
         var children = obj.Transform.Children;
-        for (int i = children.Count - 1; i >= 0; i--)
+        for (int i = clipped ? -1 : children.Count - 1; i >= 0; i--)
         {
             Graphic? hit = RaycastNode(children[i].SceneObject, point);
             if (hit is not null)
@@ -150,9 +170,20 @@ public sealed class Canvas : Component, IScreenLayer
             }
         }
         var children = obj.Transform.Children;
+        RectMask? mask = children.Count == 0 ? null : obj.GetComponent<RectMask>();
+        bool clip = mask is not null && mask.IsActiveAndEnabled;
+        if (clip)
+        {
+            Raylib_cs.Rectangle r = context.ToWindow(mask!.RectTransform.ScreenRect);
+            Raylib_cs.Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        }
         for (int i = 0; i < children.Count; i++)
         {
             DrawNode(children[i].SceneObject, context);
+        }
+        if (clip)
+        {
+            Raylib_cs.Raylib.EndScissorMode();
         }
     }
 

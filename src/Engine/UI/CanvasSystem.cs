@@ -59,7 +59,7 @@ public sealed class CanvasSystem : IFrameSystem
         for (int i = 0; i < canvases.Count; i++)
         {
             Canvas c = canvases[i];
-            if (c.sortOrder < bestOrder || !c.IsRoot)
+            if (c.Order < bestOrder || !c.IsRoot)
             {
                 continue;
             }
@@ -67,7 +67,7 @@ public sealed class CanvasSystem : IFrameSystem
             if (hit is not null)
             {
                 best = hit;
-                bestOrder = c.sortOrder;
+                bestOrder = c.Order;
             }
         }
         return best;
