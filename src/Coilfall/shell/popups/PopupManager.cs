@@ -1,0 +1,55 @@
+using Coilfall.Engine.Assets;
+using Coilfall.Engine.Core;
+
+namespace Orvel.Common;
+
+/// <summary>
+/// The popup service: a permanent object made from the resources' "PopupManager" template on first
+/// use, holding the OK and yes/no popup templates and the parent under which popups appear.
+/// </summary>
+public sealed class PopupManager : Component
+{
+    public const string TemplateName = "PopupManager";
+
+    private static PopupManager? instance;
+
+    [Serialize] private Transform? popupHolderTr;
+    [Serialize] private OkPopup? okPopupTemplate;
+    [Serialize] private YesNoPopup? yesNoPopupTemplate;
+
+    public static PopupManager Instance
+    {
+        get
+        {
+            if (instance is { IsAlive: true } live && ReferenceEquals(live.SceneObject.Scene, global::Coilfall.Engine.EngineRuntime.Current.Scenes.PersistentScene))
+            {
+                return live;
+            }
+            SceneObject template = ContentAssets.LoadTemplate("Resources/" + TemplateName);
+            SceneObject copy = SceneObject.Instantiate(template);
+            SceneObject.DontDestroyOnLoad(copy);
+            instance = copy.GetComponent<PopupManager>() ?? throw new InvalidDataException($"the template {TemplateName} has no popup manager at its root");
+            return instance;
+        }
+    }
+
+    /// <summary>A new OK popup under the holder.</summary>
+    public OkPopup OkPopup => SceneObject.Instantiate(okPopupTemplate ?? throw new InvalidOperationException("the popup manager has no OK popup template"), Holder);
+
+    /// <summary>A new yes/no popup under the holder.</summary>
+    public YesNoPopup YesNoPopup => SceneObject.Instantiate(yesNoPopupTemplate ?? throw new InvalidOperationException("the popup manager has no yes/no popup template"), Holder);
+
+    /// <summary>The popups open now (not yet destroyed), oldest first.</summary>
+    public IEnumerable<BasePopup> OpenPopups => Holder.Children.Select(c => c.SceneObject.GetComponent<BasePopup>()).Where(p => p is { IsAlive: true })!;
+
+    /// <summary>Destroys every popup; their closed events do not run.</summary>
+    public void DeleteAll()
+    {
+        foreach (Transform child in Holder.Children.ToArray())
+        {
+            SceneObject.Destroy(child.SceneObject);
+        }
+    }
+
+    private Transform Holder => popupHolderTr ?? throw new InvalidOperationException("the popup manager has no popup holder");
+}
