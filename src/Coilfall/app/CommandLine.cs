@@ -35,6 +35,12 @@ public sealed record CommandLine
     /// <summary>The seed of a headless run without --seed, so that the same options give the same run.</summary>
     public const int DefaultHeadlessSeed = 1;
 
+    /// <summary>The screen (window) size in pixels, for trying a phone's shape.</summary>
+    public (int Width, int Height)? ScreenSize { get; init; }
+
+    /// <summary>The device's safe area in screen pixels (x, y from the bottom left, width, height).</summary>
+    public (float X, float Y, float Width, float Height)? SafeArea { get; init; }
+
     public const string Usage = """
         Usage: Coilfall [options]
           (no options)          open the game window
@@ -48,6 +54,8 @@ public sealed record CommandLine
           --screenshot FILE     save a PNG of the window (after --screenshot-frame frames, default 60) and exit
           --screenshot-frame N  the frame for --screenshot (at most --frames)
           --seed N              seed the game's random choices (headless runs use 1 unless told)
+          --screen WxH          the screen (window) size in pixels, for example 390x844
+          --safe-area X,Y,W,H   the device's safe area in screen pixels, x and y from the bottom left
           --help                show this text
         """;
 
@@ -90,6 +98,12 @@ public sealed record CommandLine
                 case "--seed":
                     result = result with { Seed = WholeNumber(args, ref i, arg) };
                     break;
+                case "--screen":
+                    result = result with { ScreenSize = ScreenOptions.ParseSize(Text(args, ref i, arg)) };
+                    break;
+                case "--safe-area":
+                    result = result with { SafeArea = ScreenOptions.ParseArea(Text(args, ref i, arg)) };
+                    break;
                 case "--help" or "-h":
                     result = result with { ShowHelp = true };
                     break;
@@ -113,6 +127,7 @@ public sealed record CommandLine
         {
             throw new ArgumentException($"--screenshot-frame {result.ScreenshotFrame} is after the last frame (--frames {frames}); the screenshot would never be taken");
         }
+        ScreenOptions.CheckFits(result.ScreenSize, result.SafeArea);
         return result;
     }
 

@@ -90,6 +90,12 @@ public static class GameApplication
         {
             ForceDebugMode();
         }
+        if (options.ScreenSize is var (width, height))
+        {
+            Screen.Width = width;
+            Screen.Height = height;
+        }
+        Screen.SetSafeArea(options.SafeArea);
         if (options.Stage is int stage)
         {
             StageController.DebugFixedStagId = stage;
@@ -144,6 +150,8 @@ public static class GameApplication
             RunRecorder recorder = runtime.GetRequiredService<RunRecorder>();
             var window = new WindowOptions
             {
+                Width = options.ScreenSize?.Width ?? Screen.DefaultWidth,
+                Height = options.ScreenSize?.Height ?? Screen.DefaultHeight,
                 StopWhen = options.UntilClear ? () => recorder.FirstClearSeconds > 0 : null,
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,

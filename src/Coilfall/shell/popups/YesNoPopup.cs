@@ -12,6 +12,8 @@ public sealed class YesNoPopup : BasePopup
     [Serialize] private Button? yesButton;
     [Serialize] private Text? yesButtonText;
     [Serialize] private Text? noButtonText;
+    [Serialize] private string yesTextName = "";
+    [Serialize] private string noTextName = "";
 
     public string Message => messageText?.text ?? "";
 
@@ -20,6 +22,20 @@ public sealed class YesNoPopup : BasePopup
     public string YesLabel => yesButtonText?.text ?? "";
 
     public string NoLabel => noButtonText?.text ?? "";
+
+    /// <summary>The buttons start with their labels from the text table; Init may replace them.</summary>
+    protected override void Awake()
+    {
+        base.Awake();
+        if (yesButtonText is not null && yesTextName.Length > 0)
+        {
+            yesButtonText.text = QV.Text.TextManager.Get(yesTextName);
+        }
+        if (noButtonText is not null && noTextName.Length > 0)
+        {
+            noButtonText.text = QV.Text.TextManager.Get(noTextName);
+        }
+    }
 
     public void Init(string message, Action onYesButtonClicked)
     {
