@@ -94,6 +94,8 @@ public sealed class TextureLoader : SingletonClass<TextureLoader>
             {
                 throw new InvalidDataException($"{filePath} did not answer a PNG image");
             }
+            // Not decoded, but a header no image can have is never stored as valid.
+            HeaderSize(bytes);
             Store(localPath, fileName, hash, bytes);
             completeEvent?.Invoke();
         }, errorEvent);
@@ -239,14 +241,21 @@ public sealed class TextureLoader : SingletonClass<TextureLoader>
         {
             throw new InvalidDataException("the image is not a PNG file");
         }
+        HeaderSize(bytes);
+        Texture2D texture = Texture2D.DecodePng(bytes);
+        return texture;
+    }
+
+    /// <summary>The width and height of the PNG header (bytes 16 to 23, big-endian); a size no image of the accepted bytes can have is refused.</summary>
+    private static (int Width, int Height) HeaderSize(byte[] bytes)
+    {
         int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16, 4));
         int height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20, 4));
         if (width <= 0 || height <= 0 || (long)width * height > MaxImageBytes)
         {
             throw new InvalidDataException($"the PNG header gives an impossible size {width} x {height}");
         }
-        Texture2D texture = Texture2D.DecodePng(bytes);
-        return texture;
+        return (width, height);
     }
 
     private static Sprite ToSprite(Texture2D texture) =>

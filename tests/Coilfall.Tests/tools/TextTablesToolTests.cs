@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using Coilfall.Tools.TextTables;
+
+namespace Orvel.Coilfall.Tests.Tools;
+
+public sealed class TextTablesToolTests
+{
+    private static readonly object?[] TextHeader = ["name", "ja", "note"];
+    private static readonly object?[] WorldHeader = ["id", "assetName", "name"];
+
+    private static XlsxWriter.Sheet Texts(params object?[][] rows) => new(TableImporter.TextSheet, [TextHeader, .. rows]);
+
+    private static XlsxWriter.Sheet Worlds(params object?[][] rows) => new(TableImporter.WorldSheet, [WorldHeader, .. rows]);
+
+    private static string Folder()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "coilfall-tables-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    private static string WriteWorkbook(string folder, params XlsxWriter.Sheet[] sheets)
+    {
+        string path = Path.Combine(folder, "book.xlsx");
+        XlsxWriter.Write(path, sheets);
+        return path;
+    }
+
+    private static (int ExitCode, string Output, string Error) RunTool(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(TableImporter).Assembly.Location);
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using Process process = Process.Start(start)!;
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Task<string> error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(1)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the text table tool did not finish");
+        }
+        return (process.ExitCode, output.Result, error.Result);
+    }
+
+    public static TheoryData<string, XlsxWriter.Sheet[], string> BadWorkbooks => new()
+    {
+        { "missing sheet", [Texts(["Popup.Ok", "OK", ""])], "sheet \"World\" is missing" },
+        { "duplicate name", [Texts(["Popup.Ok", "OK", ""], ["Popup.Yes", "はい", ""], ["Popup.Ok", "了解", ""]), Worlds([1, "W", "w"])],
+            "sheet \"Text\", row 4, column A: the text name \"Popup.Ok\" is already used in row 2" },
+        { "empty text cell", [Texts(["Popup.Ok", "OK", ""], ["Popup.Yes", null, "no text yet"]), Worlds([1, "W", "w"])],
+            "sheet \"Text\", row 3, column B: the cell is empty" },
+        { "empty world cell", [Texts(["Popup.Ok", "OK", ""]), Worlds([1, "W", "w"], [2, "", "x"])],
+            "sheet \"World\", row 3, column B: the cell is empty" },
+        { "id not a number", [Texts(["Popup.Ok", "OK", ""]), Worlds(["one", "W", "w"])],
+            "sheet \"World\", row 2, column A: \"one\" is not a whole number" },
+        { "missing language column", [new(TableImporter.TextSheet, [["name", "en"], ["Popup.Ok", "OK"]]), Worlds([1, "W", "w"])],
+            "no column named \"ja\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadWorkbooks))]
+    public void ABadWorkbookIsNamedBySheetRowAndColumnAndTheOldTablesStayWhole(string name, XlsxWriter.Sheet[] sheets, string message)
+    {
+        string folder = Folder();
+        string workbook = WriteWorkbook(folder, sheets);
+        string outFolder = Path.Combine(folder, "out");
+        Directory.CreateDirectory(outFolder);
+        File.WriteAllText(Path.Combine(outFolder, TableImporter.TextListFile), "old texts");
+        File.WriteAllText(Path.Combine(outFolder, TableImporter.WorldMasterFile), "old worlds");
+
+        var (exit, _, error) = RunTool("--workbook", workbook, "--out", outFolder);
+
+        Assert.True(exit == 1, name + ": " + error);
+        Assert.Contains(message, error);
+        Assert.Equal("old texts", File.ReadAllText(Path.Combine(outFolder, TableImporter.TextListFile)));
+        Assert.Equal("old worlds", File.ReadAllText(Path.Combine(outFolder, TableImporter.WorldMasterFile)));
+        Assert.Equal(2, Directory.GetFiles(outFolder).Length);
+    }
+
+    [Fact]
+    public void TheCommittedTablesAreWhatTheCommittedWorkbookGives()
+    {
+        string content = Path.Combine(AppContext.BaseDirectory, "content", "Tables");
+        TableImporter.Tables tables = TableImporter.Import(Workbook.Read(Path.Combine(content, "Coilfall.Texts.xlsx")), "ja");
+        Assert.Equal(tables.TextListJson, File.ReadAllText(Path.Combine(content, TableImporter.TextListFile)));
+        Assert.Equal(tables.WorldMasterJson, File.ReadAllText(Path.Combine(content, TableImporter.WorldMasterFile)));
+        Assert.Contains(tables.Texts, t => t.Name == "Popup.Yes" && t.Text == "はい");
+    }
+
+    [Fact]
+    public void TheToolWritesBothTablesFromAGoodWorkbookSkippingBlankRows()
+    {
+        string folder = Folder();
+        string workbook = WriteWorkbook(folder,
+            Texts(["A", "あ", ""], [null, null, null], ["B", "い", "note"]),
+            Worlds([7, "World07", "七"]));
+        var (exit, output, error) = RunTool("--workbook", workbook, "--out", folder);
+        Assert.True(exit == 0, error);
+        Assert.Contains("2 texts, 1 worlds", output);
+        Assert.Empty(Directory.GetFiles(folder, "*.part"));
+        Assert.Contains("\"い\"", File.ReadAllText(Path.Combine(folder, TableImporter.TextListFile)));
+        Assert.Contains("\"World07\"", File.ReadAllText(Path.Combine(folder, TableImporter.WorldMasterFile)));
+    }
+
+    /// <summary>Damaged workbook files give a workbook error, never another exception or a hang.</summary>
+    [Fact]
+    public void DamagedWorkbookBytesAreRefusedWithAClearError()
+    {
+        using var good = new MemoryStream();
+        XlsxWriter.Write(good, [Texts(["A", "あ", ""]), Worlds([1, "W", "w"])]);
+        byte[] bytes = good.ToArray();
+        var random = new Random(20261223);
+        for (int round = 0; round < 300; round++)
+        {
+            int cut = random.Next(1, bytes.Length + 1);
+            byte[] damaged = bytes.AsSpan(0, cut).ToArray();
+            for (int i = random.Next(0, 9); i > 0; i--)
+            {
+                damaged[random.Next(damaged.Length)] = (byte)random.Next(256);
+            }
+            try
+            {
+                TableImporter.Import(Workbook.Read(new MemoryStream(damaged), "damaged.xlsx"), "ja");
+            }
+            catch (WorkbookException e)
+            {
+                Assert.False(string.IsNullOrWhiteSpace(e.Message));
+            }
+        }
+    }
+}
