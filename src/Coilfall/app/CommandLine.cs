@@ -35,6 +35,9 @@ public sealed record CommandLine
     /// <summary>The seed of a headless run without --seed, so that the same options give the same run.</summary>
     public const int DefaultHeadlessSeed = 1;
 
+    /// <summary>A tester's script to play (see <see cref="TesterScript"/>); the run ends when it has.</summary>
+    public IReadOnlyList<TesterScript.Step>? Script { get; init; }
+
     /// <summary>The screen (window) size in pixels, for trying a phone's shape.</summary>
     public (int Width, int Height)? ScreenSize { get; init; }
 
@@ -56,6 +59,7 @@ public sealed record CommandLine
           --seed N              seed the game's random choices (headless runs use 1 unless told)
           --screen WxH          the screen (window) size in pixels, for example 390x844
           --safe-area X,Y,W,H   the device's safe area in screen pixels, x and y from the bottom left
+          --script FILE         play a tester's script (taps, typing, waits, screenshots, reports), then exit
           --help                show this text
         """;
 
@@ -104,6 +108,9 @@ public sealed record CommandLine
                 case "--safe-area":
                     result = result with { SafeArea = ScreenOptions.ParseArea(Text(args, ref i, arg)) };
                     break;
+                case "--script":
+                    result = result with { Script = ReadScript(Text(args, ref i, arg)) };
+                    break;
                 case "--help" or "-h":
                     result = result with { ShowHelp = true };
                     break;
@@ -138,6 +145,20 @@ public sealed record CommandLine
         {
             throw new ArgumentException($"--stage must be a stage from 1 to {stageCount}, not {stage}");
         }
+    }
+
+    private static IReadOnlyList<TesterScript.Step> ReadScript(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"--script {path}: {e.Message}");
+        }
+        return TesterScript.Parse(text);
     }
 
     private static string Text(IReadOnlyList<string> args, ref int i, string option)

@@ -113,6 +113,10 @@ public static class GameApplication
         RunRecorder.Attach(runtime);
         NoticeLayer.Attach(runtime, DataFolderSession.Notice, () => BannerAtTheBottom(runtime));
         AutoPlayer? bot = options.Autoplay ? AutoPlayer.Attach(runtime) : null;
+        if (options.Script is { } script)
+        {
+            TesterScript.Attach(runtime, script);
+        }
         StartupHooks.LoadFirstScene(FirstScene);
         return bot;
     }
@@ -132,12 +136,16 @@ public static class GameApplication
             RunRecorder recorder = host.Runtime.GetRequiredService<RunRecorder>();
             host.StepUntil(() => recorder.FirstClearSeconds > 0, options.Frames!.Value);
         }
+        else if (options.Script is not null)
+        {
+            host.StepUntil(ScriptFinished, options.Frames!.Value);
+        }
         else
         {
             host.Step(options.Frames!.Value);
         }
         PrintSummary(host.Runtime);
-        return 0;
+        return ScriptExitCode();
     }
 
     private static int RunWindow(CommandLine options)
@@ -152,7 +160,9 @@ public static class GameApplication
             {
                 Width = options.ScreenSize?.Width ?? Screen.DefaultWidth,
                 Height = options.ScreenSize?.Height ?? Screen.DefaultHeight,
-                StopWhen = options.UntilClear ? () => recorder.FirstClearSeconds > 0 : null,
+                StopWhen = options.UntilClear ? () => recorder.FirstClearSeconds > 0
+                    : options.Script is not null ? ScriptFinished
+                    : null,
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotAfterFrames = options.ScreenshotPath is null ? null : options.ScreenshotFrame,
@@ -168,7 +178,7 @@ public static class GameApplication
                 return 1;
             }
             PrintSummary(runtime);
-            return 0;
+            return ScriptExitCode();
         }
         finally
         {
@@ -178,6 +188,14 @@ public static class GameApplication
             }
         }
     }
+
+    private static TesterScript? Script() =>
+        EngineRuntime.Current.Scenes.PersistentScene.RootObjects.Select(o => o.GetComponent<TesterScript>()).FirstOrDefault(s => s is not null);
+
+    private static bool ScriptFinished() => Script() is { Finished: true };
+
+    /// <summary>0, or 3 when a tester's script stopped at a step it could not run.</summary>
+    private static int ScriptExitCode() => Script() is { Failure: not null } ? 3 : 0;
 
     /// <summary>The run's last line on standard output: one JSON object.</summary>
     private static void PrintSummary(EngineRuntime runtime)

@@ -185,6 +185,7 @@ public static class WindowHost
                 EngineLog.Exception(e);
             }
             DrawLayers(width, height);
+            DrawNotch(width, height);
             if (options.ScreenshotAfterFrames is int at && frame == at && !screenshotSaved)
             {
                 ScreenshotError = SaveScreenshot(options.ScreenshotPath!);
@@ -199,6 +200,29 @@ public static class WindowHost
                 requestedScreenshot = null;
                 SaveScreenshot(requested);
             }
+        }
+
+        /// <summary>
+        /// With a safe area set, the screen outside it is painted black over everything, as a
+        /// phone's notch and rounded corners hide it: what the game draws there is lost.
+        /// </summary>
+        private static void DrawNotch(int width, int height)
+        {
+            if (!Screen.HasSafeArea)
+            {
+                return;
+            }
+            var (x, y, w, h) = Screen.SafeArea;
+            // The safe area counts y from the bottom; raylib draws from the top.
+            int left = (int)MathF.Round(x);
+            int right = (int)MathF.Round(x + w);
+            int top = (int)MathF.Round(height - (y + h));
+            int bottom = (int)MathF.Round(height - y);
+            Raylib_cs.Color black = Raylib_cs.Color.Black;
+            Raylib.DrawRectangle(0, 0, width, top, black);
+            Raylib.DrawRectangle(0, bottom, width, height - bottom, black);
+            Raylib.DrawRectangle(0, top, left, bottom - top, black);
+            Raylib.DrawRectangle(right, top, width - right, bottom - top, black);
         }
 
         private void DrawLayers(int width, int height)

@@ -134,7 +134,7 @@ public class DebugMenuBase : Component
 
     protected DebugMenuButtonContent AddButtonContent(string key, string label, Action onClick)
     {
-        DebugMenuButtonContent row = CreateRow(key, buttonContentTemplate);
+        DebugMenuButtonContent row = CreateRow(key, label, buttonContentTemplate);
         row.Init(RowIndent + label, onClick);
         return row;
     }
@@ -142,7 +142,7 @@ public class DebugMenuBase : Component
     protected DebugMenuIntContent AddIntContent(string key, string label, DebugMenuIntContent.GetParamDelegate getDelegate,
         DebugMenuIntContent.SetParamDelegate setDelegate, int min, int max)
     {
-        DebugMenuIntContent row = CreateRow(key, intContentTemplate);
+        DebugMenuIntContent row = CreateRow(key, label, intContentTemplate);
         row.Init(RowIndent + label, getDelegate, setDelegate, min, max);
         return row;
     }
@@ -150,7 +150,7 @@ public class DebugMenuBase : Component
     protected DebugMenuFloatContent AddFloatContent(string key, string label, DebugMenuFloatContent.GetParamDelegate getDelegate,
         DebugMenuFloatContent.SetParamDelegate setDelegate, float min, float max)
     {
-        DebugMenuFloatContent row = CreateRow(key, floatContentTemplate);
+        DebugMenuFloatContent row = CreateRow(key, label, floatContentTemplate);
         row.Init(RowIndent + label, getDelegate, setDelegate, min, max);
         return row;
     }
@@ -158,18 +158,19 @@ public class DebugMenuBase : Component
     protected DebugMenuBoolContent AddBoolContent(string key, string label, DebugMenuBoolContent.GetParamDelegate getDelegate,
         DebugMenuBoolContent.SetParamDelegate setDelegate)
     {
-        DebugMenuBoolContent row = CreateRow(key, boolContentTemplate);
+        DebugMenuBoolContent row = CreateRow(key, label, boolContentTemplate);
         row.Init(RowIndent + label, getDelegate, setDelegate);
         return row;
     }
 
-    private T CreateRow<T>(string key, T? template) where T : DebugMenuContentBase
+    private T CreateRow<T>(string key, string label, T? template) where T : DebugMenuContentBase
     {
         if (!contentGroupDictionary.TryGetValue(key, out List<DebugMenuContentBase>? rows))
         {
             throw new ArgumentException($"the debug menu has no group \"{key}\"", nameof(key));
         }
         T row = SceneObject.Instantiate(Template(template), Content);
+        row.SceneObject.Name = "Row " + label;
         row.SceneObject.SetActive(isContentExpand);
         rows.Add(row);
         return row;
@@ -214,6 +215,20 @@ public class DebugMenuBase : Component
     {
         string key = AddGroup(label);
         addRows(new DebugMenuGroup(this, key));
+    }
+
+    /// <summary>Removes every row of group <paramref name="key"/> (its header stays), for groups whose rows are rebuilt.</summary>
+    internal void ClearRows(string key)
+    {
+        if (!contentGroupDictionary.TryGetValue(key, out List<DebugMenuContentBase>? rows))
+        {
+            throw new ArgumentException($"the debug menu has no group \"{key}\"", nameof(key));
+        }
+        foreach (DebugMenuContentBase row in rows)
+        {
+            SceneObject.Destroy(row.SceneObject);
+        }
+        rows.Clear();
     }
 
     internal DebugMenuButtonContent AddButtonFromOutside(string key, string label, Action onClick) => AddButtonContent(key, label, onClick);

@@ -1,6 +1,10 @@
 namespace Orvel;
 
-/// <summary>One group of the debug menu, handed to code registered with <see cref="DebugMenuBase.RegisterGroup"/> to add its rows.</summary>
+/// <summary>
+/// One group of the debug menu, handed to code registered with <see cref="DebugMenuBase.RegisterGroup"/>
+/// to add its rows. The group may be kept: rows can be added later (when an answer arrives) and
+/// <see cref="Clear"/> empties it for a fresh list, as long as <see cref="IsAlive"/>.
+/// </summary>
 public sealed class DebugMenuGroup
 {
     private readonly DebugMenuBase menu;
@@ -12,6 +16,14 @@ public sealed class DebugMenuGroup
     }
 
     public string Key { get; }
+
+    /// <summary>False once the menu is gone; a source that outlives it stops adding rows then.</summary>
+    public bool IsAlive => menu.IsAlive;
+
+    /// <summary>Removes the group's rows; its header stays.</summary>
+    public void Clear() => menu.ClearRows(Key);
+
+    public IReadOnlyList<DebugMenuContentBase> Rows => menu.Groups[Key];
 
     public DebugMenuButtonContent AddButton(string label, Action onClick) => menu.AddButtonFromOutside(Key, label, onClick);
 

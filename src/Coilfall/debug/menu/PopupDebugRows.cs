@@ -11,6 +11,11 @@ public static class PopupDebugRows
     /// <summary>Times the yes/no popup's yes ran in this process.</summary>
     public static int YesCount { get; private set; }
 
+    private static readonly List<string> journal = new();
+
+    /// <summary>What the yes/no popups of this group did, in order: "closed" when one closed, "yes" when its yes ran.</summary>
+    public static IReadOnlyList<string> Journal => journal;
+
     [RuntimeInitialize(RuntimeInitializeTiming.AfterSceneLoad, Order = 30)]
     private static void Register()
     {
@@ -27,11 +32,17 @@ public static class PopupDebugRows
         registration ??= DebugMenuBase.RegisterGroup(TextManager.Get("Debug.PopupGroup"), group =>
         {
             group.AddButton(TextManager.Get("Debug.OkPopupButton"), () => PopupManager.Instance.OkPopup.Init(TextManager.Get("Debug.OkPopupMessage")));
-            group.AddButton(TextManager.Get("Debug.YesNoPopupButton"), () => PopupManager.Instance.YesNoPopup.Init(TextManager.Get("Debug.YesNoPopupMessage"), () =>
+            group.AddButton(TextManager.Get("Debug.YesNoPopupButton"), () =>
             {
-                YesCount++;
-                QVDebug.Log(TextManager.Get("Debug.YesLogged"));
-            }));
+                YesNoPopup popup = PopupManager.Instance.YesNoPopup;
+                popup.Init(TextManager.Get("Debug.YesNoPopupMessage"), () =>
+                {
+                    YesCount++;
+                    journal.Add("yes");
+                    QVDebug.Log(TextManager.Get("Debug.YesLogged"));
+                });
+                popup.ClosedEvent = () => journal.Add("closed");
+            });
         });
     }
 
@@ -42,5 +53,6 @@ public static class PopupDebugRows
         registration?.Dispose();
         registration = null;
         YesCount = 0;
+        journal.Clear();
     }
 }

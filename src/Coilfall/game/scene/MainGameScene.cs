@@ -68,6 +68,17 @@ public sealed class MainGameScene : BaseScene
     private StageController CurrentStage => stage ?? throw new InvalidOperationException("no stage has been loaded");
 
     /// <summary>Ends the old state's subscriptions, then enters <paramref name="state"/>.</summary>
+    /// <summary>
+    /// The state's watches end with the scene: the play model outlives it, and a watch left behind
+    /// would see the next scene's fresh play (score 0 of target 0) as a clear and save a clear that
+    /// never happened (leaving a play for the boot scene from the debug tools did exactly that).
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        stateCompleteDisposable.Dispose();
+        base.OnDestroy();
+    }
+
     public void SetState(GameState state)
     {
         stateCompleteDisposable.Clear();

@@ -17,11 +17,15 @@ public sealed class PopupManager : Component
     [Serialize] private OkPopup? okPopupTemplate;
     [Serialize] private YesNoPopup? yesNoPopupTemplate;
 
+    /// <summary>The live popup service, or null when none was made yet (nothing is created).</summary>
+    public static PopupManager? Existing =>
+        instance is { IsAlive: true } live && ReferenceEquals(live.SceneObject.Scene, global::Coilfall.Engine.EngineRuntime.Current.Scenes.PersistentScene) ? live : null;
+
     public static PopupManager Instance
     {
         get
         {
-            if (instance is { IsAlive: true } live && ReferenceEquals(live.SceneObject.Scene, global::Coilfall.Engine.EngineRuntime.Current.Scenes.PersistentScene))
+            if (Existing is { } live)
             {
                 return live;
             }

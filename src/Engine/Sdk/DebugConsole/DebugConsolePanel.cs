@@ -138,7 +138,7 @@ public sealed class DebugConsolePanel : Component
                 if (option.CanWrite)
                 {
                     RectTransform down = UIBuilder.Rect("Decrease", row.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(44, 38));
-                    UIBuilder.Button(down, "−", 24, ButtonColor, Color.White).Clicked += () => option.Nudge(-1);
+                    UIBuilder.Button(down, "-", 24, ButtonColor, Color.White).Clicked += () => option.Nudge(-1);
                     RectTransform up = UIBuilder.Rect("Increase", row.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-4, 0), new Vector2(44, 38));
                     UIBuilder.Button(up, "+", 24, ButtonColor, Color.White).Clicked += () => option.Nudge(1);
                 }

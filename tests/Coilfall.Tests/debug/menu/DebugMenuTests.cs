@@ -64,6 +64,10 @@ public sealed class DebugMenuTests
         Assert.True(world.Host.StepUntil(() => world.ActiveScene == "Boot", 30), "no return to the boot scene");
         Assert.True(world.Host.StepUntil(() => world.Scene?.Stage is not null, 600), "the game did not come back");
         Assert.Equal(3, MainGameModel.Instance.Play.StageId);
+        // The play left behind must not count as a clear once the new play starts.
+        world.Host.Step(30);
+        Assert.Equal((3, 3), ReadSavedProgress(world));
+        Assert.Equal(0, UserSaveData.Load().ClearCount);
     }
 
     private static (int Progress, int NextStage) ReadSavedProgress(DebugToolsWorld world)
