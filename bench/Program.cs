@@ -42,3 +42,8 @@ if (all || which == "memory")
 {
     MemoryBenchmarks.Run(output);
 }
+
+if (all || which == "debug")
+{
+    DebugToolsBenchmarks.Run(output);
+}

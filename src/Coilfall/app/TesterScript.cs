@@ -299,6 +299,8 @@ public sealed class TesterScript : Component
             w.WriteNumber("gameTime", Math.Round(GameTime.Time, 4));
             w.WriteNumber("unscaledTime", Math.Round(GameTime.UnscaledTime, 4));
             w.WriteNumber("timeScale", GameTime.TimeScale);
+            // Real time since the frame before began: the length of the last whole frame, a hitch shows here.
+            w.WriteNumber("frameMs", Math.Round(GameTime.UnscaledDeltaTime * 1000.0, 2));
             w.WriteString("scene", EngineRuntime.Current.Scenes.ActiveScene.Name);
             w.WriteNumber("stage", model.Play.StageId);
             w.WriteNumber("score", model.Play.Score);

@@ -133,6 +133,23 @@ public sealed class UIFont : Asset, IDisposable
     /// <summary>Label units per atlas pixel at <paramref name="fontSize"/> pixels per em.</summary>
     internal float AtlasToLabel(float fontSize) => fontSize / UnitsPerEm / atlasScale;
 
+    /// <summary>
+    /// Asks for the characters of <paramref name="text"/> to be in the atlas from its next build on.
+    /// A character first drawn later rebuilds the atlas then (about a tenth of a second under
+    /// software rendering), so screens that open during play prepare their texts ahead.
+    /// </summary>
+    public void Prepare(ReadOnlySpan<char> text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = ReadCodepoint(text, ref i);
+            if (cp >= 32)
+            {
+                Request(cp);
+            }
+        }
+    }
+
     /// <summary>Asks for a code point to be in the next atlas.</summary>
     internal void Request(int codepoint)
     {

@@ -52,6 +52,7 @@ public sealed class SRDebugSupporter
         var supporter = new SRDebugSupporter();
         supporter.DoSetup();
         Current = supporter;
+        DebugMenu.PrepareGlyphs();
         EngineLog.Info("End SRDebugSupporter");
     }
 

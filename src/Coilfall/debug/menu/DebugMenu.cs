@@ -45,6 +45,24 @@ public sealed class DebugMenu : DebugMenuBase
             1, 10);
     }
 
+    /// <summary>
+    /// Puts the menu's characters (its labels, the digits and the text table's texts) into the UI
+    /// font's atlas from its next build, done at start-up: otherwise the first frame that draws the
+    /// menu rebuilds the atlas, a hitch of about a tenth of a second in the window.
+    /// </summary>
+    public static void PrepareGlyphs()
+    {
+        global::Coilfall.Engine.UI.UIFont font = global::Coilfall.Engine.UI.UIFont.Load(global::Coilfall.Engine.UI.Text.DefaultFont);
+        font.Prepare(HeaderMark + SaveDataGroup + TestGroup + StageButtonFormat + CubeLimitLabel + FixedStageLabel + EraseSpeedLabel + "0123456789.-");
+        if (QV.Text.TextConfig.Instance?.LocalTextList is { } table)
+        {
+            foreach (string text in table.Texts)
+            {
+                font.Prepare(text);
+            }
+        }
+    }
+
     /// <summary>Saves <paramref name="stage"/> as the progress and the next stage, then starts over from the boot scene.</summary>
     private static void ChangeStage(int stage)
     {
