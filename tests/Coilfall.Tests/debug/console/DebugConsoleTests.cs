@@ -80,6 +80,7 @@ public sealed class DebugConsoleTests
             Assert.False(DebugConsole.IsInitialized);
             Assert.Empty(DebugConsole.Options.Options);
             Assert.Null(SRDebugSupporter.Current);
+            Assert.Null(DebugMenuBase.Current);
             Assert.Throws<InvalidOperationException>(() => world.Find(DebugConsole.RootObjectName));
             Assert.False(MainGameUiScene.Instance!.GameScreen.DebugPanel.Root!.ActiveSelf);
         }

@@ -258,4 +258,42 @@ public sealed class DebugMenuTests
         Assert.False(flag);
         Assert.Throws<ArgumentException>(() => DebugMenuBase.RegisterGroup("Tickets", _ => { }));
     }
+    /// <summary>A source whose answer comes later (open tickets from a tracker) keeps its group, fills it when the answer arrives and refills it on the next.</summary>
+    [Fact]
+    public void AnOutsideGroupCanBeFilledLaterAndRefilled()
+    {
+        using var world = new DebugToolsWorld(debug: true);
+        DebugMenuGroup? kept = null;
+        var opened = new List<int>();
+        IDisposable registration = DebugMenuBase.RegisterGroup("Tickets", group =>
+        {
+            kept = group;
+            group.AddButton("loading…", () => { });
+        });
+        DebugMenu menu = world.OpenMenu();
+        Assert.Equal(["  loading…"], menu.Groups["Tickets"].Select(r => r.LabelText));
+
+        void Answer(params int[] ids)
+        {
+            kept!.Clear();
+            foreach (int id in ids)
+            {
+                kept.AddButton($"#{id}", () => opened.Add(id));
+            }
+        }
+        Answer(12, 15);
+        world.Host.Step();
+        Assert.Equal(["  #12", "  #15"], kept!.Rows.Select(r => r.LabelText));
+        Answer(15);
+        world.Host.Step();
+        Assert.Equal(["  #15"], menu.Groups["Tickets"].Select(r => r.LabelText));
+        world.Host.Step(); // the cleared rows are gone at the end of the frame
+        Assert.Single(menu.ScrollRect!.content!.Transform.Children, c => c.SceneObject.Name.StartsWith("Row #", StringComparison.Ordinal));
+        world.Click(menu.HeaderOf(DebugMenu.SaveDataGroup)!.Button!);
+        world.Host.Step();
+        world.Click(((DebugMenuButtonContent)kept.Rows[0]).Button!);
+        Assert.Equal([15], opened);
+        Assert.True(kept.IsAlive);
+        registration.Dispose();
+    }
 }
