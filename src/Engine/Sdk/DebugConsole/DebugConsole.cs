@@ -7,7 +7,7 @@ namespace Coilfall.Engine.Sdk.DebugConsole;
 
 /// <summary>
 /// The debug console package: once initialised, a permanent root object "SRDebugger" holds a small
-/// trigger button in the top-left corner (inside "SR_ButtonContainer"); pressing it opens the
+/// trigger button in the bottom-left corner, above a bottom banner (inside "SR_ButtonContainer"); pressing it opens the
 /// options panel, which lists <see cref="Options"/> and is created (as a second canvas under the
 /// root) the first time it opens. The caller can set the canvases' sorting order and scale them
 /// through their <see cref="CanvasScaler"/>s.
@@ -16,6 +16,9 @@ public static class DebugConsole
 {
     public const string RootObjectName = "SRDebugger";
     public const string TriggerContainerName = "SR_ButtonContainer";
+
+    /// <summary>Where the trigger's bottom edge sits, as a fraction of the screen's height.</summary>
+    public const float TriggerHeightFromBottom = 0.1f;
     public const string PanelSortingLayer = "Overlay";
 
     private static SceneObject? root;
@@ -67,8 +70,9 @@ public static class DebugConsole
         root = new SceneObject(RootObjectName);
         SceneObject.DontDestroyOnLoad(root);
         Canvas triggerCanvas = CreateCanvas("Trigger");
+        // Bottom left, above a bottom banner (a twelfth of the height): the top of the screen is the game's labels.
         RectTransform container = UIBuilder.Rect(TriggerContainerName, triggerCanvas.Transform,
-            new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(6, -6), new Vector2(40, 40));
+            new Vector2(0, TriggerHeightFromBottom), new Vector2(0, TriggerHeightFromBottom), new Vector2(0, 0), new Vector2(6, 0), new Vector2(40, 40));
         RectTransform buttonRect = UIBuilder.Fill("Button", container.Transform);
         Button button = UIBuilder.Button(buttonRect, "SR", 16, new Color(0.15f, 0.15f, 0.18f, 0.55f), Color.White);
         button.Clicked += ShowPanel;
