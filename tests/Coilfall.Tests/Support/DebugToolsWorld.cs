@@ -153,6 +153,7 @@ public sealed class DebugToolsWorld : IDisposable
         DebugMenuBase.ForgetForTests();
         SRDebugSupporter.ForgetForTests();
         PopupDebugRows.ForgetForTests();
+        TicketDebugRows.ForgetForTests();
         TextManager.SetTextData(null);
         DotImageGenerator.DebugCubeLimit = 0;
         Screen.SetSafeArea(null);

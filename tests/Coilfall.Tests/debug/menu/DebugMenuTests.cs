@@ -239,7 +239,7 @@ public sealed class DebugMenuTests
         bool flag = true;
         int clicks = 0;
         var sets = new List<int>();
-        using IDisposable registration = DebugMenuBase.RegisterGroup("Tickets", group =>
+        using IDisposable registration = DebugMenuBase.RegisterGroup("Outside tools", group =>
         {
             group.AddButton("open", () => clicks++);
             group.AddFloat("ratio", () => ratio, v => ratio = v, 0, 1);
@@ -249,14 +249,14 @@ public sealed class DebugMenuTests
         DebugMenu menu = world.OpenMenu();
         world.Host.Step();
 
-        List<DebugMenuContentBase> rows = menu.Groups["Tickets"];
+        List<DebugMenuContentBase> rows = menu.Groups["Outside tools"];
         Assert.Equal(["  open", "  ratio", "  flag", "  count"], rows.Select(r => r.LabelText));
         Assert.Equal("0.5000", ((DebugMenuFloatContent)rows[1]).InputField!.Text);
         Assert.Equal([4], sets);
         ((DebugMenuBoolContent)rows[2]).Toggle!.IsOn = false;
         world.Host.Step();
         Assert.False(flag);
-        Assert.Throws<ArgumentException>(() => DebugMenuBase.RegisterGroup("Tickets", _ => { }));
+        Assert.Throws<ArgumentException>(() => DebugMenuBase.RegisterGroup("Outside tools", _ => { }));
     }
     /// <summary>A source whose answer comes later (open tickets from a tracker) keeps its group, fills it when the answer arrives and refills it on the next.</summary>
     [Fact]
@@ -265,13 +265,13 @@ public sealed class DebugMenuTests
         using var world = new DebugToolsWorld(debug: true);
         DebugMenuGroup? kept = null;
         var opened = new List<int>();
-        IDisposable registration = DebugMenuBase.RegisterGroup("Tickets", group =>
+        IDisposable registration = DebugMenuBase.RegisterGroup("Outside tools", group =>
         {
             kept = group;
             group.AddButton("loading…", () => { });
         });
         DebugMenu menu = world.OpenMenu();
-        Assert.Equal(["  loading…"], menu.Groups["Tickets"].Select(r => r.LabelText));
+        Assert.Equal(["  loading…"], menu.Groups["Outside tools"].Select(r => r.LabelText));
 
         void Answer(params int[] ids)
         {
@@ -286,7 +286,7 @@ public sealed class DebugMenuTests
         Assert.Equal(["  #12", "  #15"], kept!.Rows.Select(r => r.LabelText));
         Answer(15);
         world.Host.Step();
-        Assert.Equal(["  #15"], menu.Groups["Tickets"].Select(r => r.LabelText));
+        Assert.Equal(["  #15"], menu.Groups["Outside tools"].Select(r => r.LabelText));
         world.Host.Step(); // the cleared rows are gone at the end of the frame
         Assert.Single(menu.ScrollRect!.content!.Transform.Children, c => c.SceneObject.Name.StartsWith("Row #", StringComparison.Ordinal));
         world.Click(menu.HeaderOf(DebugMenu.SaveDataGroup)!.Button!);
