@@ -13,9 +13,38 @@ public static class ContentAssets
 {
     private static readonly ConcurrentDictionary<(Type, string), object> cache = new();
     private static readonly ConcurrentDictionary<Type, Func<string, object>> loaders = new();
+    private static readonly ConcurrentDictionary<Type, Func<byte[], string, object>> bytesLoaders = new();
+    private static readonly AsyncLocal<IAssetResolver?> resolver = new();
 
     /// <summary>Registers how assets of <paramref name="type"/> (and types derived from it) are read from a content file path.</summary>
     public static void RegisterLoader(Type type, Func<string, object> loadFromPath) => loaders[type] = loadFromPath;
+
+    /// <summary>Registers how assets of <paramref name="type"/> are decoded from bytes (assets read out of a bundle), given the bytes and the asset's name.</summary>
+    public static void RegisterBytesLoader(Type type, Func<byte[], string, object> decode) => bytesLoaders[type] = decode;
+
+    /// <summary>The bytes decoder for <paramref name="type"/> or one of its base types, if any.</summary>
+    public static Func<byte[], string, object>? FindBytesLoader(Type type)
+    {
+        for (Type? t = type; t is not null; t = t.BaseType)
+        {
+            if (bytesLoaders.TryGetValue(t, out var decode))
+            {
+                return decode;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Until the returned scope is disposed, loads on this flow of control (the references of a
+    /// template being read) are answered by <paramref name="assets"/> instead of the content folder.
+    /// </summary>
+    public static IDisposable ResolveThrough(IAssetResolver assets)
+    {
+        IAssetResolver? previous = resolver.Value;
+        resolver.Value = assets;
+        return new ResolverScope(previous);
+    }
 
     public static T Load<T>(string address) where T : class => (T)Load(typeof(T), address);
 
@@ -25,6 +54,10 @@ public static class ContentAssets
     /// </summary>
     public static object Load(Type type, string address)
     {
+        if (resolver.Value is IAssetResolver scoped)
+        {
+            return scoped.Load(type, address);
+        }
         if (typeof(Component).IsAssignableFrom(type))
         {
             SceneObject root = LoadTemplate(address);
@@ -38,7 +71,9 @@ public static class ContentAssets
     }
 
     public static SceneObject LoadTemplate(string address) =>
-        (SceneObject)cache.GetOrAdd((typeof(SceneObject), address), static key => ObjectTree.ReadFile(ResolvePath(key.Item2, ".json")).Roots.Single());
+        resolver.Value is IAssetResolver scoped
+            ? (SceneObject)scoped.Load(typeof(SceneObject), address)
+            : (SceneObject)cache.GetOrAdd((typeof(SceneObject), address), static key => ObjectTree.ReadFile(ResolvePath(key.Item2, ".json")).Roots.Single());
 
     public static bool Exists(string address)
     {
@@ -104,5 +139,17 @@ public static class ContentAssets
             return record;
         }
         throw new NotSupportedException($"no loader for assets of type {type.FullName} (address {address})");
+    }
+
+    private sealed class ResolverScope : IDisposable
+    {
+        private readonly IAssetResolver? previous;
+
+        public ResolverScope(IAssetResolver? previous)
+        {
+            this.previous = previous;
+        }
+
+        public void Dispose() => resolver.Value = previous;
     }
 }

@@ -61,15 +61,42 @@ public sealed class ObjectTree
         });
     }
 
+    /// <summary>Reads one object tree from UTF-8 JSON bytes (an asset read out of a bundle).</summary>
+    public static ObjectTree Parse(byte[] utf8Json, string sourceName)
+    {
+        var tree = new ObjectTree();
+        return Located(sourceName, tree, () =>
+        {
+            using JsonDocument doc = JsonDocument.Parse(utf8Json, DocumentOptions);
+            tree.ReadRoots(doc.RootElement);
+            return tree;
+        });
+    }
+
     /// <summary>Reads a plain record (an asset stored as JSON members).</summary>
     public static object ReadRecord(Type type, string path)
     {
-        var tree = new ObjectTree();
-        return Located(path, tree, () =>
+        byte[] bytes;
+        try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path), DocumentOptions);
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentFileException(path, "at the top", e.Message, e);
+        }
+        return ReadRecord(type, bytes, path);
+    }
+
+    /// <summary>Reads a plain record from UTF-8 JSON bytes.</summary>
+    public static object ReadRecord(Type type, byte[] utf8Json, string sourceName)
+    {
+        var tree = new ObjectTree();
+        return Located(sourceName, tree, () =>
+        {
+            using JsonDocument doc = JsonDocument.Parse(utf8Json, DocumentOptions);
             object record = Activator.CreateInstance(type)!;
-            tree.objectScope.Add(Path.GetFileNameWithoutExtension(path));
+            tree.objectScope.Add(Path.GetFileNameWithoutExtension(sourceName));
             tree.FillMembers(record, doc.RootElement, skip: null);
             tree.ResolveDeferred();
             return record;

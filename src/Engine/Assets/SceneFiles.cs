@@ -12,6 +12,10 @@ public static class SceneFiles
 
     public static bool Exists(string name)
     {
+        if (Bundles.LoadedBundle.FindScene(name) is not null)
+        {
+            return true;
+        }
         try
         {
             return File.Exists(PathOf(name));
@@ -22,7 +26,8 @@ public static class SceneFiles
         }
     }
 
-    public static ObjectTree Read(string name) => cache.GetOrAdd(name, static n =>
+    /// <summary>The scene's templates: from an open bundle that holds the scene, else from its file (read once).</summary>
+    public static ObjectTree Read(string name) => Bundles.LoadedBundle.FindScene(name)?.LoadScene(name) ?? cache.GetOrAdd(name, static n =>
     {
         string path = PathOf(n);
         if (!File.Exists(path))

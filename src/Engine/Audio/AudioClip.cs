@@ -21,6 +21,7 @@ public sealed class AudioClip : Asset
     static AudioClip()
     {
         ContentAssets.RegisterLoader(typeof(AudioClip), static p => FromFile(p));
+        ContentAssets.RegisterBytesLoader(typeof(AudioClip), static (bytes, name) => FromBytes(name, bytes));
     }
 
     private AudioClip(string name, string extension, string? path, byte[]? bytes)
@@ -68,6 +69,17 @@ public sealed class AudioClip : Asset
             throw new FileNotFoundException($"no audio file at {filePath}", filePath);
         }
         return new AudioClip(Path.GetFileNameWithoutExtension(filePath), extension, filePath, null);
+    }
+
+    /// <summary>A clip held in memory as the bytes of a WAV or OGG file named <paramref name="name"/> (with its extension).</summary>
+    public static AudioClip FromBytes(string name, byte[] fileBytes)
+    {
+        string extension = Path.GetExtension(name).ToLowerInvariant();
+        if (extension is not (".wav" or ".ogg"))
+        {
+            throw new NotSupportedException($"audio assets must be .wav or .ogg: {name}");
+        }
+        return new AudioClip(Path.GetFileNameWithoutExtension(name), extension, null, fileBytes);
     }
 
     /// <summary>A clip of 16-bit samples held in memory (generated sounds, tests).</summary>

@@ -8,6 +8,7 @@ public static class EnginePaths
 {
     private static string? dataFolder;
     private static string? contentFolder;
+    private static string? streamingAssetsFolder;
 
     /// <summary>The folder for the key-value store, caches, analytics files and the log.</summary>
     public static string DataFolder
@@ -21,6 +22,13 @@ public static class EnginePaths
     {
         get => contentFolder ??= FindContentFolder();
         set => contentFolder = Path.GetFullPath(value);
+    }
+
+    /// <summary>The read-only folder of files shipped with the content as they are (bundles among them): content/StreamingAssets.</summary>
+    public static string StreamingAssetsFolder
+    {
+        get => streamingAssetsFolder ?? Path.Combine(ContentFolder, "StreamingAssets");
+        set => streamingAssetsFolder = Path.GetFullPath(value);
     }
 
     public static string DefaultDataFolder()

@@ -14,5 +14,6 @@ public static class RenderingAssets
             return;
         }
         ContentAssets.RegisterLoader(typeof(Texture2D), static path => Texture2D.LoadPng(path));
+        ContentAssets.RegisterBytesLoader(typeof(Texture2D), static (bytes, _) => Texture2D.DecodePng(bytes));
     }
 }

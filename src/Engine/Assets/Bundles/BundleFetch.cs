@@ -1,0 +1,125 @@
+using Coilfall.Engine.Web;
+
+namespace Coilfall.Engine.Assets.Bundles;
+
+/// <summary>
+/// Fetches one bundle, polled once per frame like <see cref="WebFetch"/>. Through a
+/// <see cref="DownloadCache"/>: a bundle cached under its URL and version is answered from disk
+/// without a request; otherwise it is downloaded beside the cache, checked (size as the catalogue
+/// says, a whole bundle whose every asset matches its hash) and only then stored. Without a cache the
+/// body is kept in memory. <see cref="OpenBundle"/> opens the result on the loop's thread.
+/// </summary>
+public sealed class BundleFetch : IDisposable
+{
+    private readonly string bundleName;
+    private readonly WebFetch? fetch;
+    private volatile bool isDone;
+    private volatile string? cachedPath;
+    private volatile string? error;
+
+    private BundleFetch(string url, string bundleName, WebFetch? fetch)
+    {
+        Url = url;
+        this.bundleName = bundleName;
+        this.fetch = fetch;
+    }
+
+    public string Url { get; }
+
+    /// <summary>Answered from the cache without a request.</summary>
+    public bool FromCache { get; private init; }
+
+    public bool IsDone => isDone;
+
+    public float Progress => isDone ? 1f : fetch?.Progress ?? 0f;
+
+    public long BytesReceived => fetch?.BytesReceived ?? 0;
+
+    public bool IsNetworkError => fetch?.IsNetworkError ?? false;
+
+    public int StatusCode => fetch?.StatusCode ?? 200;
+
+    /// <summary>Why no bundle came, for logs; none while all is well.</summary>
+    public string? Error => error ?? fetch?.Error;
+
+    /// <summary>The underlying transfer (none when answered from the cache).</summary>
+    public WebFetch? Transfer => fetch;
+
+    /// <summary>Answers from <paramref name="cache"/> or downloads into it.</summary>
+    public static BundleFetch FromCacheOrDownload(string url, string bundleName, ReadOnlySpan<byte> version, long expectedSize, DownloadCache cache)
+    {
+        string? path = cache.TryGetPath(url, version);
+        if (path is not null)
+        {
+            var hit = new BundleFetch(url, bundleName, null) { FromCache = true };
+            hit.cachedPath = path;
+            hit.isDone = true;
+            return hit;
+        }
+        string partial = cache.NewPartialPath();
+        var download = new BundleFetch(url, bundleName, WebFetch.GetToFile(url, partial));
+        byte[] versionBytes = version.ToArray();
+        download.fetch!.Completion.ContinueWith(_ => download.Settle(cache, versionBytes, partial, expectedSize), TaskScheduler.Default);
+        return download;
+    }
+
+    /// <summary>Fetches without any cache; the bundle is opened from memory.</summary>
+    public static BundleFetch Download(string url, string bundleName)
+    {
+        var download = new BundleFetch(url, bundleName, WebFetch.Get(url, long.MaxValue));
+        download.fetch!.Completion.ContinueWith(_ => download.isDone = true, TaskScheduler.Default);
+        return download;
+    }
+
+    /// <summary>Opens the fetched bundle (main thread), or gives none when none came or it does not open.</summary>
+    public LoadedBundle? OpenBundle()
+    {
+        if (!isDone)
+        {
+            return null;
+        }
+        if (cachedPath is string path)
+        {
+            return LoadedBundle.TryLoadFromFile(path, bundleName);
+        }
+        if (fetch is { IsNetworkError: false, IsHttpError: false, Bytes: byte[] bytes })
+        {
+            try
+            {
+                return LoadedBundle.LoadFromMemory(bytes, bundleName);
+            }
+            catch (InvalidDataException e)
+            {
+                error = e.Message;
+            }
+        }
+        return null;
+    }
+
+    public void Dispose() => fetch?.Dispose();
+
+    private void Settle(DownloadCache cache, byte[] version, string partial, long expectedSize)
+    {
+        try
+        {
+            if (fetch!.IsNetworkError || fetch.IsHttpError)
+            {
+                File.Delete(partial);
+                return;
+            }
+            cachedPath = cache.Admit(Url, version, partial, expectedSize, static p => (BundleFile.IsValid(p, out string why), why), out string reason);
+            if (cachedPath is null)
+            {
+                error = reason;
+            }
+        }
+        catch (IOException e)
+        {
+            error = e.Message;
+        }
+        finally
+        {
+            isDone = true;
+        }
+    }
+}
