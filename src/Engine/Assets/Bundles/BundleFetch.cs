@@ -39,16 +39,22 @@ public sealed class BundleFetch : IDisposable
 
     public int StatusCode => fetch?.StatusCode ?? 200;
 
+    /// <summary>The server answered with a status of 400 or more.</summary>
+    public bool IsHttpError => fetch?.IsHttpError ?? false;
+
     /// <summary>Why no bundle came, for logs; none while all is well.</summary>
     public string? Error => error ?? fetch?.Error;
 
     /// <summary>The underlying transfer (none when answered from the cache).</summary>
     public WebFetch? Transfer => fetch;
 
-    /// <summary>Answers from <paramref name="cache"/> or downloads into it.</summary>
-    public static BundleFetch FromCacheOrDownload(string url, string bundleName, ReadOnlySpan<byte> version, long expectedSize, DownloadCache cache)
+    /// <summary>
+    /// Answers from <paramref name="cache"/> or downloads <paramref name="url"/> into it, stored under
+    /// <paramref name="cacheKey"/> (the URL itself, or another name the caller asks the cache by).
+    /// </summary>
+    public static BundleFetch FromCacheOrDownload(string url, string cacheKey, string bundleName, ReadOnlySpan<byte> version, long expectedSize, DownloadCache cache)
     {
-        string? path = cache.TryGetPath(url, version);
+        string? path = cache.TryGetPath(cacheKey, version);
         if (path is not null)
         {
             var hit = new BundleFetch(url, bundleName, null) { FromCache = true };
@@ -59,7 +65,7 @@ public sealed class BundleFetch : IDisposable
         string partial = cache.NewPartialPath();
         var download = new BundleFetch(url, bundleName, WebFetch.GetToFile(url, partial));
         byte[] versionBytes = version.ToArray();
-        download.fetch!.Completion.ContinueWith(_ => download.Settle(cache, versionBytes, partial, expectedSize), TaskScheduler.Default);
+        download.fetch!.Completion.ContinueWith(_ => download.Settle(cache, cacheKey, versionBytes, partial, expectedSize), TaskScheduler.Default);
         return download;
     }
 
@@ -98,7 +104,7 @@ public sealed class BundleFetch : IDisposable
 
     public void Dispose() => fetch?.Dispose();
 
-    private void Settle(DownloadCache cache, byte[] version, string partial, long expectedSize)
+    private void Settle(DownloadCache cache, string cacheKey, byte[] version, string partial, long expectedSize)
     {
         try
         {
@@ -107,7 +113,7 @@ public sealed class BundleFetch : IDisposable
                 File.Delete(partial);
                 return;
             }
-            cachedPath = cache.Admit(Url, version, partial, expectedSize, static p => (BundleFile.IsValid(p, out string why), why), out string reason);
+            cachedPath = cache.Admit(cacheKey, version, partial, expectedSize, static p => (BundleFile.IsValid(p, out string why), why), out string reason);
             if (cachedPath is null)
             {
                 error = reason;

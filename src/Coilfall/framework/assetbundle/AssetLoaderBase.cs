@@ -1,0 +1,546 @@
+using Coilfall.Engine;
+using Coilfall.Engine.Assets.Bundles;
+using Coilfall.Engine.Core;
+using Coilfall.Engine.Diagnostics;
+using Coilfall.Engine.Reactive;
+using Coilfall.Engine.Web;
+using R3;
+
+namespace QV.AssetBundle;
+
+/// <summary>
+/// Base of every bundle loader: owns the manifest, the records of the requested bundles (each
+/// dependency before the bundles that need it), a queue that fetches one bundle at a time in
+/// request order, the load steps deferred until the manifest is there, and the decision what a
+/// failed fetch leads to (retry, give up everything, or skip the bundle). A scene component that
+/// survives scene changes; everything runs on the main thread in its per-frame callbacks. Errors
+/// reach callers as <see cref="AssetBundleException"/> values through their error callbacks.
+/// </summary>
+public abstract class AssetLoaderBase : Component
+{
+    /// <summary>The name of the platform's own manifest bundle; the base does not use it.</summary>
+    public const string ManifestBundleName = "AssetBundleManifest";
+
+    private static ManifestLoadedDelegate? manifestLoadedEvent;
+
+    protected CustomAssetBundleManifest? assetBundleManifest;
+    protected readonly LinkedList<CachedAssetBundleData> cachedAssetList = new();
+    protected CachedAssetBundleData? loadingAsset;
+    protected CachedAssetBundleData? previousAsset;
+
+    private List<(Action? Completed, Action<AssetBundleException>? Error)>? initializing;
+
+    /// <summary>Load steps waiting for the next tick of a loader that has a manifest; shared by all loaders.</summary>
+    public static event ManifestLoadedDelegate? ManifestLoadedEvent
+    {
+        add
+        {
+            ManifestLoadedDelegate? seen = Volatile.Read(ref manifestLoadedEvent);
+            while (true)
+            {
+                var combined = (ManifestLoadedDelegate?)Delegate.Combine(seen, value);
+                ManifestLoadedDelegate? before = Interlocked.CompareExchange(ref manifestLoadedEvent, combined, seen);
+                if (ReferenceEquals(before, seen))
+                {
+                    return;
+                }
+                seen = before;
+            }
+        }
+        remove
+        {
+            ManifestLoadedDelegate? seen = Volatile.Read(ref manifestLoadedEvent);
+            while (true)
+            {
+                var removed = (ManifestLoadedDelegate?)Delegate.Remove(seen, value);
+                ManifestLoadedDelegate? before = Interlocked.CompareExchange(ref manifestLoadedEvent, removed, seen);
+                if (ReferenceEquals(before, seen))
+                {
+                    return;
+                }
+                seen = before;
+            }
+        }
+    }
+
+    /// <summary>The error of the current fetch while the decision about it is pending; the queue waits meanwhile.</summary>
+    public virtual AssetBundleException? Exception { get; set; }
+
+    public IEnumerable<CachedAssetBundleData> CachedAssetList => cachedAssetList;
+
+    /// <summary>The manifest once <see cref="Initialize"/> has delivered it.</summary>
+    public CustomAssetBundleManifest? Manifest => assetBundleManifest;
+
+    /// <summary>True while a deferred step waits or a requested bundle is not open yet.</summary>
+    public virtual bool IsLoading => Volatile.Read(ref manifestLoadedEvent) is not null || cachedAssetList.Any(static r => !r.IsLoadCompleted);
+
+    /// <summary>Where downloaded bundles are kept: the download cache in the data folder.</summary>
+    protected static DownloadCache Cache => DownloadCache.Default;
+
+    public abstract void Load<T>(string assetBundleName, string assetName, bool isAutoUnload, Action<T>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) where T : class;
+
+    public abstract void Load<T>(string assetBundleName, bool isAutoUnload, Action<T>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) where T : class;
+
+    public abstract void LoadScene(string assetBundleName, string sceneName, LoadSceneMode sceneMode, Action<Scene?>? completedEvent, Action<AssetBundleException>? errorEvent);
+
+    public abstract void LoadManifest(string url, Action<LoadedBundle>? completedEvent, Action<AssetBundleException>? errorEvent);
+
+    public abstract void LoadCustomManifest(string url, Action<CustomAssetBundleManifest?>? completedEvent, Action<AssetBundleException>? errorEvent);
+
+    public abstract void LoadBundle(CachedAssetBundleData cachedAssetData, Action<LoadedBundle> completedEvent, Action<AssetBundleException> errorEvent);
+
+    /// <summary>Fetches the manifest (once) and starts the per-frame pipelines.</summary>
+    public virtual void Initialize(Action? completedEvent, Action<AssetBundleException>? errorEvent)
+    {
+        if (assetBundleManifest is not null)
+        {
+            completedEvent?.Invoke();
+            return;
+        }
+        if (initializing is not null)
+        {
+            // A manifest is already on its way: answer this caller with it too.
+            initializing.Add((completedEvent, errorEvent));
+            return;
+        }
+        initializing = [(completedEvent, errorEvent)];
+        string url = AssetBundleUtil.PlatformBaseUrl.UrlCombine("Custom" + AssetBundleUtil.PlatformFolderForAssetBundles + "Manifest" + (AssetBundleConfig.Instance is null ? "" : AssetBundleConfig.CustomManifestExtension));
+        AssetBundleLog.Format("LoadManifest: {0}", url);
+        LoadCustomManifest(
+            url,
+            manifest =>
+            {
+                var waiting = initializing ?? [];
+                initializing = null;
+                if (manifest is not null)
+                {
+                    assetBundleManifest = manifest;
+                    StartRequest();
+                    foreach (var (completed, _) in waiting)
+                    {
+                        Guard(completed);
+                    }
+                }
+                else
+                {
+                    foreach (var (_, error) in waiting)
+                    {
+                        Guard(() => error?.Invoke(new AssetBundleException(ErrorType.Null)));
+                    }
+                }
+            },
+            exception =>
+            {
+                var waiting = initializing ?? [];
+                initializing = null;
+                foreach (var (_, error) in waiting)
+                {
+                    Guard(() => error?.Invoke(exception));
+                }
+            });
+    }
+
+    /// <summary>Registers a bundle and, first, its dependencies; needs the manifest.</summary>
+    public CachedAssetBundleData Request(string assetBundleName, Action<LoadedBundle>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent)
+    {
+        CachedAssetBundleData? existing = Find(assetBundleName);
+        if (existing is not null)
+        {
+            existing.Register(completedEvent, errorEvent);
+            return existing;
+        }
+        CustomAssetBundleManifest manifest = assetBundleManifest ?? throw new InvalidOperationException("the loader has no manifest yet: Initialize first");
+        string[] dependencies = manifest.GetAllDependencies(assetBundleName);
+        var records = new CachedAssetBundleData[dependencies.Length];
+        for (int i = 0; i < dependencies.Length; i++)
+        {
+            records[i] = Request(dependencies[i], static _ => { }, errorEvent, retryHandlingEvent);
+        }
+        var record = new CachedAssetBundleData(assetBundleName, records, completedEvent, errorEvent, retryHandlingEvent);
+        cachedAssetList.AddLast(record);
+        return record;
+    }
+
+    /// <summary>Requests the bundle and hands the named asset to <paramref name="completedEvent"/>, or a <see cref="ErrorType.Null"/> error.</summary>
+    public void LoadFile<T>(string assetBundleName, string assetName, bool isAutoUnload, Action<T>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) where T : class
+    {
+        RequestSafely(
+            assetBundleName,
+            bundle =>
+            {
+                T? asset = bundle.LoadAsset<T>(assetName);
+                if (asset is not null)
+                {
+                    completedEvent?.Invoke(asset);
+                }
+                else
+                {
+                    AssetBundleLog.Error("Null", assetBundleName, assetName);
+                    errorEvent?.Invoke(new AssetBundleException(ErrorType.Null));
+                }
+                if (isAutoUnload)
+                {
+                    Unload(assetBundleName, false, false);
+                }
+            },
+            exception =>
+            {
+                Unload(assetBundleName, false, false);
+                errorEvent?.Invoke(exception);
+            },
+            retryHandlingEvent);
+    }
+
+    /// <summary>Requests the bundle and hands one slot per name to <paramref name="completedEvent"/> (none where missing).</summary>
+    protected void LoadFilesCore<T>(string assetBundleName, IEnumerable<string> assetNames, bool isAutoUnload, Action<T?[]>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) where T : class
+    {
+        string[] names = assetNames.ToArray();
+        RequestSafely(
+            assetBundleName,
+            bundle =>
+            {
+                var assets = new T?[names.Length];
+                bool any = false;
+                for (int i = 0; i < names.Length; i++)
+                {
+                    assets[i] = bundle.LoadAsset<T>(names[i]);
+                    any |= assets[i] is not null;
+                }
+                if (any)
+                {
+                    completedEvent?.Invoke(assets);
+                }
+                else
+                {
+                    AssetBundleLog.Error("Null", assetBundleName);
+                    errorEvent?.Invoke(new AssetBundleException(ErrorType.Null));
+                }
+                if (isAutoUnload)
+                {
+                    Unload(assetBundleName, false, false);
+                }
+            },
+            exception =>
+            {
+                Unload(assetBundleName, false, false);
+                errorEvent?.Invoke(exception);
+            },
+            retryHandlingEvent);
+    }
+
+    /// <summary>Requests the bundle and, once open, loads its scene <paramref name="sceneName"/>.</summary>
+    public void LoadSceneFile(string assetBundleName, string sceneName, LoadSceneMode sceneMode, Action<Scene?>? completedEvent, Action<AssetBundleException>? errorEvent)
+    {
+        RequestSafely(
+            assetBundleName,
+            _ =>
+            {
+                SceneLoadOperation operation = EngineRuntime.Current.Scenes.LoadSceneAsync(sceneName, sceneMode);
+                EngineObservable.EveryUpdate()
+                    .Where(_ => operation.IsDone)
+                    .Take(1)
+                    .Subscribe(_ => completedEvent?.Invoke(EngineRuntime.Current.Scenes.GetSceneByName(sceneName)))
+                    .AddTo(this);
+            },
+            exception =>
+            {
+                Unload(assetBundleName, false, false);
+                errorEvent?.Invoke(exception);
+            },
+            null);
+    }
+
+    /// <summary>Unloads a bundle scene (when asked) and gives its bundle back.</summary>
+    public virtual void UnloadScene(string assetBundleName, string sceneName, bool isUnloadScene, Action? completedEvent)
+    {
+        if (!isUnloadScene)
+        {
+            Unload(assetBundleName, false, false);
+            return;
+        }
+        Scene? scene = EngineRuntime.Current.Scenes.GetSceneByName(sceneName);
+        if (scene is not null)
+        {
+            EngineRuntime.Current.Scenes.UnloadScene(scene);
+        }
+        Unload(assetBundleName, false, false);
+        completedEvent?.Invoke();
+    }
+
+    /// <summary>Fetches a bundle (and its dependencies) into the download cache without keeping it open.</summary>
+    public virtual CachedAssetBundleData? Download(string assetBundleName, Action? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) =>
+        RequestSafely(
+            assetBundleName,
+            _ =>
+            {
+                Unload(assetBundleName, false, false);
+                completedEvent?.Invoke();
+            },
+            errorEvent,
+            retryHandlingEvent);
+
+    /// <summary>1 in a frame where a fetch started or ended, else the progress of the last fetch, else 0.</summary>
+    public virtual float DownloadProgress()
+    {
+        if (loadingAsset != previousAsset)
+        {
+            return 1f;
+        }
+        return previousAsset is not null ? DownloadProgress(previousAsset.AssetBundleName) : 0f;
+    }
+
+    public virtual float DownloadProgress(string assetBundleName) => Find(assetBundleName)?.TotalProgress ?? 0f;
+
+    /// <summary>Whether the bundle (and, when asked, every dependency) is in the download cache in its current version.</summary>
+    public virtual bool IsAlreadyDownloaded(string assetBundleName, bool isDependencies)
+    {
+        CustomAssetBundleManifest? manifest = assetBundleManifest;
+        if (manifest is null || !IsCached(manifest, assetBundleName))
+        {
+            return false;
+        }
+        if (!isDependencies)
+        {
+            return true;
+        }
+        return GetDependenciesBundleName(assetBundleName).All(d => IsCached(manifest, d));
+    }
+
+    /// <summary>Gives up everything: every record once, the manifest and the deferred steps.</summary>
+    public virtual void Release()
+    {
+        foreach (CachedAssetBundleData record in cachedAssetList.ToArray())
+        {
+            record.Release(true, false);
+        }
+        cachedAssetList.Clear();
+        assetBundleManifest = null;
+        loadingAsset = null;
+        previousAsset = null;
+        Exception = null;
+        Volatile.Write(ref manifestLoadedEvent, null);
+    }
+
+    /// <summary>Releases one request of a bundle and drops every record that became fully released.</summary>
+    public void Unload(string mainAssetBundle, bool isForceRelease, bool unloadFlag)
+    {
+        CachedAssetBundleData? record = Find(mainAssetBundle);
+        if (record is null)
+        {
+            return;
+        }
+        foreach (CachedAssetBundleData released in record.Release(unloadFlag, isForceRelease))
+        {
+            cachedAssetList.Remove(released);
+        }
+    }
+
+    /// <summary>The base URL joined with the lower-cased bundle name (no file-name extension); the download cache's key.</summary>
+    public static string GetAssetBundleUrl(string assetBundleName) => AssetBundleUtil.PlatformBaseUrl.UrlCombine(assetBundleName.ToLowerInvariant());
+
+    /// <summary>All transitive dependencies of a bundle, each once.</summary>
+    public string[] GetDependenciesBundleName(string mainAssetBundleName)
+    {
+        CustomAssetBundleManifest? manifest = assetBundleManifest;
+        if (manifest is null)
+        {
+            return [];
+        }
+        var result = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        string[] all = manifest.GetAllDependencies(mainAssetBundleName);
+        // Every name in the transitive set is already in dependency order; their own sets add nothing new.
+        foreach (string dependency in all.SelectMany(manifest.GetAllDependencies).Concat(all))
+        {
+            if (seen.Add(dependency))
+            {
+                result.Add(dependency);
+            }
+        }
+        return result.ToArray();
+    }
+
+    public static void SetManifestLoadedDelegate(ManifestLoadedDelegate manifestLoadedEvent) => ManifestLoadedEvent += manifestLoadedEvent;
+
+    public void SetLoadingAssetFlag(CachedAssetBundleData asset)
+    {
+        loadingAsset = asset;
+        asset.IsStartLoading = true;
+    }
+
+    /// <summary>Starts the two per-frame pipelines: deferred steps first, then the queue, in every frame.</summary>
+    public void StartRequest()
+    {
+        EngineObservable.EveryUpdate()
+            .TakeWhile(_ => assetBundleManifest is not null)
+            .Subscribe(static _ => RunDeferredSteps())
+            .AddTo(this);
+        EngineObservable.EveryUpdate()
+            .TakeWhile(_ => assetBundleManifest is not null)
+            .Subscribe(this, static (_, loader) => loader.RunQueueStep())
+            .AddTo(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (assetBundleManifest is not null)
+        {
+            Release();
+        }
+    }
+
+    /// <summary>The record of <paramref name="assetBundleName"/> (names compared lower-cased), if requested.</summary>
+    protected CachedAssetBundleData? Find(string assetBundleName)
+    {
+        foreach (CachedAssetBundleData record in cachedAssetList)
+        {
+            if (string.Equals(record.AssetBundleName, assetBundleName, StringComparison.OrdinalIgnoreCase))
+            {
+                return record;
+            }
+        }
+        return null;
+    }
+
+    /// <summary><see cref="Request"/>, with a manifest that cannot answer (a dependency cycle) reported as a <see cref="ErrorType.Null"/> error.</summary>
+    protected CachedAssetBundleData? RequestSafely(string assetBundleName, Action<LoadedBundle>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent)
+    {
+        try
+        {
+            return Request(assetBundleName, completedEvent, errorEvent, retryHandlingEvent);
+        }
+        catch (InvalidOperationException e)
+        {
+            AssetBundleLog.Error(e.Message, assetBundleName);
+            EngineLog.Error($"bundle {assetBundleName} cannot be requested: {e.Message}");
+            Guard(() => errorEvent?.Invoke(new AssetBundleException(ErrorType.Null)));
+            return null;
+        }
+    }
+
+    /// <summary>Runs a callback of a caller; what it raises is logged and goes no further, so the loop and the loader's state are safe.</summary>
+    protected static void Guard(Action? action)
+    {
+        try
+        {
+            action?.Invoke();
+        }
+        catch (System.Exception e)
+        {
+            EngineLog.Error("a bundle callback raised: " + e);
+        }
+    }
+
+    private static bool IsCached(CustomAssetBundleManifest manifest, string assetBundleName)
+    {
+        string url = GetAssetBundleUrl(assetBundleName);
+        return url.Length > 0 && Cache.IsCached(url, manifest.GetAssetBundleHash(assetBundleName).ToBytes());
+    }
+
+    private static void RunDeferredSteps()
+    {
+        ManifestLoadedDelegate? steps = Interlocked.Exchange(ref manifestLoadedEvent, null);
+        if (steps is null)
+        {
+            return;
+        }
+        foreach (ManifestLoadedDelegate step in steps.GetInvocationList().Cast<ManifestLoadedDelegate>())
+        {
+            Guard(() => step());
+        }
+    }
+
+    private void RunQueueStep()
+    {
+        previousAsset = loadingAsset;
+        if (loadingAsset is not null || Exception is not null)
+        {
+            return;
+        }
+        CachedAssetBundleData? record = cachedAssetList.FirstOrDefault(static r => !r.IsLoadCompleted);
+        if (record is null)
+        {
+            return;
+        }
+        SetLoadingAssetFlag(record);
+        bool alreadyDownloaded = IsAlreadyDownloaded(record.AssetBundleName, false);
+        LoadBundle(record, bundle => OnOpened(record, bundle, alreadyDownloaded), exception => OnFailed(record, exception));
+    }
+
+    private void OnOpened(CachedAssetBundleData record, LoadedBundle bundle, bool alreadyDownloaded)
+    {
+        try
+        {
+            AssetBundleLog.Succeeded(record.AssetBundleName, null, alreadyDownloaded);
+            if (record.IsReleased)
+            {
+                bundle.Unload(true);
+            }
+            else
+            {
+                Guard(() => record.LoadCompleted(bundle));
+            }
+        }
+        finally
+        {
+            loadingAsset = null;
+        }
+    }
+
+    private void OnFailed(CachedAssetBundleData record, AssetBundleException exception)
+    {
+        Exception = exception;
+        AssetBundleLog.Error(exception.Message, record.AssetBundleName);
+        EngineLog.Warning($"bundle {record.AssetBundleName} failed: {exception.ErrorType}");
+        bool decided = false;
+        AssetLoader.RetryHandling(
+            exception,
+            () =>
+            {
+                if (Decide(ref decided))
+                {
+                    ClearFetchState();
+                }
+            },
+            () =>
+            {
+                if (Decide(ref decided))
+                {
+                    Guard(() => record.Error(exception));
+                    AssetBundleLog.Error("Error", record.AssetBundleName);
+                    ClearFetchState();
+                    AssetLoader.Release();
+                }
+            },
+            () =>
+            {
+                if (Decide(ref decided))
+                {
+                    Guard(() => record.Error(exception));
+                    AssetBundleLog.Error("Ignore", record.AssetBundleName);
+                    cachedAssetList.Remove(record);
+                    ClearFetchState();
+                }
+            },
+            record.RetryHandlingEvent);
+    }
+
+    /// <summary>Only the first outcome a handler calls counts; a second call would corrupt the queue.</summary>
+    private static bool Decide(ref bool decided)
+    {
+        if (decided)
+        {
+            EngineLog.Warning("a retry handler answered twice; the second answer is ignored");
+            return false;
+        }
+        decided = true;
+        return true;
+    }
+
+    private void ClearFetchState()
+    {
+        loadingAsset = null;
+        previousAsset = null;
+        Exception = null;
+    }
+}

@@ -1,0 +1,119 @@
+using Coilfall.Engine;
+using Coilfall.Engine.Assets.Bundles;
+using Coilfall.Engine.Core;
+using Coilfall.Engine.Diagnostics;
+using Coilfall.Engine.Web;
+
+namespace QV.AssetBundle;
+
+/// <summary>The loader for <see cref="LoadType.StreamingAssets"/>: bundles read from the streaming-assets folder, no cache.</summary>
+public sealed class AssetLoaderFromStreamingAssets : OptimizedAssetLoaderBase
+{
+    private static AssetLoaderFromStreamingAssets? instance;
+
+    static AssetLoaderFromStreamingAssets()
+    {
+        EngineRuntime.Started += static _ => instance = null;
+    }
+
+    public static AssetLoaderFromStreamingAssets CreateInstance()
+    {
+        if (instance is null || !instance.IsAlive)
+        {
+            var host = new SceneObject(typeof(AssetLoaderFromStreamingAssets).FullName!);
+            instance = host.AddComponent<AssetLoaderFromStreamingAssets>();
+            SceneObject.DontDestroyOnLoad(host);
+        }
+        return instance;
+    }
+
+    public override void Load<T>(string assetBundleName, string assetName, bool isAutoUnload, Action<T>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) =>
+        SetManifestLoadedDelegate(() => LoadFile(assetBundleName, assetName, isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
+
+    public override void Load<T>(string assetBundleName, bool isAutoUnload, Action<T>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) =>
+        SetManifestLoadedDelegate(() => LoadFile(assetBundleName, AssetLoaderFromWebRequest.LastSegment(assetBundleName), isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
+
+    public override void Load<T>(string assetBundleName, IEnumerable<string> assetNames, bool isAutoUnload, Action<T?[]>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) where T : class =>
+        SetManifestLoadedDelegate(() => LoadFiles(assetBundleName, assetNames, isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
+
+    public override void LoadScene(string assetBundleName, string sceneName, LoadSceneMode sceneMode, Action<Scene?>? completedEvent, Action<AssetBundleException>? errorEvent) =>
+        SetManifestLoadedDelegate(() => LoadSceneFile(assetBundleName, sceneName, sceneMode, completedEvent, errorEvent));
+
+    public override void LoadManifest(string url, Action<LoadedBundle>? completedEvent, Action<AssetBundleException>? errorEvent)
+    {
+        BundleFetch fetch = BundleFetch.Download(url, ManifestBundleName);
+        BundleFetchWatch.Watch(this, () => fetch.Progress, () => fetch.IsDone, null, _ =>
+        {
+            LoadedBundle? bundle = fetch.OpenBundle();
+            fetch.Dispose();
+            if (bundle is null)
+            {
+                Guard(() => errorEvent?.Invoke(new AssetBundleException(ErrorType.Null)));
+            }
+            else
+            {
+                Guard(() => completedEvent?.Invoke(bundle));
+            }
+        });
+    }
+
+    /// <summary>Reads the manifest file; a file that is missing or not a manifest gives <see cref="ErrorType.Null"/>.</summary>
+    public override void LoadCustomManifest(string url, Action<CustomAssetBundleManifest?>? completedEvent, Action<AssetBundleException>? errorEvent)
+    {
+        WebFetch request = WebFetch.Get(url);
+        BundleFetchWatch.Watch(this, () => request.Progress, () => request.IsDone, null, done =>
+        {
+            CustomAssetBundleManifest? manifest = null;
+            if (done && request.Bytes is byte[] bytes)
+            {
+                try
+                {
+                    manifest = new CustomAssetBundleManifest(bytes);
+                }
+                catch (InvalidDataException e)
+                {
+                    EngineLog.Warning($"manifest {url} cannot be read: {e.Message}");
+                }
+            }
+            request.Dispose();
+            if (manifest is null)
+            {
+                Guard(() => errorEvent?.Invoke(new AssetBundleException(done ? ErrorType.Null : ErrorType.Timeout)));
+            }
+            else
+            {
+                Guard(() => completedEvent?.Invoke(manifest));
+            }
+        });
+    }
+
+    public override void LoadBundle(CachedAssetBundleData cachedAssetData, Action<LoadedBundle> completedEvent, Action<AssetBundleException> errorEvent)
+    {
+        string url = AssetBundleUtil.PlatformBaseUrl.UrlCombine(cachedAssetData.GetFilename(assetBundleManifest));
+        BundleFetch fetch = BundleFetch.Download(url, cachedAssetData.AssetBundleName);
+        BundleFetchWatch.Watch(this, () => fetch.Progress, () => fetch.IsDone, p => cachedAssetData.Progress = p, done =>
+        {
+            LoadedBundle? bundle = done ? fetch.OpenBundle() : null;
+            fetch.Dispose();
+            if (!done)
+            {
+                errorEvent(new AssetBundleException(ErrorType.Timeout));
+            }
+            else if (bundle is null)
+            {
+                errorEvent(new AssetBundleException(ErrorType.Null));
+            }
+            else
+            {
+                completedEvent(bundle);
+            }
+        });
+    }
+
+    public override void Release()
+    {
+        base.Release();
+        SceneObject.Destroy(SceneObject);
+        instance = null;
+    }
+}

@@ -1,0 +1,99 @@
+using Coilfall.Engine;
+using Coilfall.Engine.Assets.Bundles;
+using Coilfall.Engine.Core;
+
+namespace QV.AssetBundle;
+
+/// <summary>
+/// The legacy web loader variant: bundles from the content server through the download cache, with
+/// the legacy rules for the end of a fetch (an error text gives <see cref="ErrorType.NotFound"/> or
+/// <see cref="ErrorType.NotConnected"/>, anything else the bundle or <see cref="ErrorType.Null"/>; no
+/// separate time-out kind). Available; the facade never chooses it.
+/// </summary>
+public sealed class AssetLoaderFromWWW : OptimizedAssetLoaderBase
+{
+    private static AssetLoaderFromWWW? instance;
+
+    static AssetLoaderFromWWW()
+    {
+        EngineRuntime.Started += static _ => instance = null;
+    }
+
+    public static AssetLoaderFromWWW CreateInstance()
+    {
+        if (instance is null || !instance.IsAlive)
+        {
+            var host = new SceneObject(typeof(AssetLoaderFromWWW).FullName!);
+            instance = host.AddComponent<AssetLoaderFromWWW>();
+            SceneObject.DontDestroyOnLoad(host);
+        }
+        return instance;
+    }
+
+    public override void Load<T>(string assetBundleName, string assetName, bool isAutoUnload, Action<T>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) =>
+        SetManifestLoadedDelegate(() => LoadFile(assetBundleName.ToLowerInvariant(), assetName, isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
+
+    public override void Load<T>(string assetBundleName, bool isAutoUnload, Action<T>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) =>
+        SetManifestLoadedDelegate(() => LoadFile(assetBundleName.ToLowerInvariant(), AssetLoaderFromWebRequest.LastSegment(assetBundleName), isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
+
+    public override void Load<T>(string assetBundleName, IEnumerable<string> assetNames, bool isAutoUnload, Action<T?[]>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) where T : class =>
+        SetManifestLoadedDelegate(() => LoadFiles(assetBundleName.ToLowerInvariant(), assetNames, isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
+
+    public override void LoadScene(string assetBundleName, string sceneName, LoadSceneMode sceneMode, Action<Scene?>? completedEvent, Action<AssetBundleException>? errorEvent) =>
+        SetManifestLoadedDelegate(() => LoadSceneFile(assetBundleName.ToLowerInvariant(), sceneName, sceneMode, completedEvent, errorEvent));
+
+    public override void LoadManifest(string url, Action<LoadedBundle>? completedEvent, Action<AssetBundleException>? errorEvent)
+    {
+        BundleFetch fetch = BundleFetch.Download(AssetLoaderFromWebRequest.CacheBustedUrl(url), ManifestBundleName);
+        BundleFetchWatch.Watch(this, () => fetch.Progress, () => fetch.IsDone, null, _ =>
+        {
+            LoadedBundle? bundle = fetch.OpenBundle();
+            fetch.Dispose();
+            if (bundle is null)
+            {
+                Guard(() => errorEvent?.Invoke(new AssetBundleException(ErrorType.Null)));
+            }
+            else
+            {
+                Guard(() => completedEvent?.Invoke(bundle));
+            }
+        });
+    }
+
+    public override void LoadCustomManifest(string url, Action<CustomAssetBundleManifest?>? completedEvent, Action<AssetBundleException>? errorEvent) =>
+        WebManifest.Fetch(this, url, completedEvent, errorEvent);
+
+    public override void LoadBundle(CachedAssetBundleData cachedAssetData, Action<LoadedBundle> completedEvent, Action<AssetBundleException> errorEvent)
+    {
+        string url = AssetBundleUtil.PlatformBaseUrl.UrlCombine(cachedAssetData.GetFilename(assetBundleManifest));
+        string name = cachedAssetData.AssetBundleName;
+        HashValue128 hash = assetBundleManifest?.GetAssetBundleHash(name) ?? default;
+        long size = assetBundleManifest?.GetAssetBundleFileSize(name) ?? 0;
+        BundleFetch fetch = BundleFetch.FromCacheOrDownload(url, GetAssetBundleUrl(name), name, hash.ToBytes(), size, Cache);
+        BundleFetchWatch.Watch(this, () => fetch.Progress, () => fetch.IsDone, p => cachedAssetData.Progress = p, done =>
+        {
+            bool errorText = done && (fetch.IsNetworkError || fetch.IsHttpError);
+            LoadedBundle? bundle = done && !errorText ? fetch.OpenBundle() : null;
+            fetch.Dispose();
+            if (errorText)
+            {
+                errorEvent(new AssetBundleException(AssetLoaderFromWebRequest.ReachableKind()));
+            }
+            else if (bundle is null)
+            {
+                errorEvent(new AssetBundleException(ErrorType.Null));
+            }
+            else
+            {
+                completedEvent(bundle);
+            }
+        });
+    }
+
+    public override void Release()
+    {
+        base.Release();
+        SceneObject.Destroy(SceneObject);
+        instance = null;
+    }
+}
