@@ -78,7 +78,7 @@ public sealed class LoadedBundle : IAssetResolver
     /// </summary>
     public object? LoadAsset(string name, Type type)
     {
-        if (IsUnloaded || !Find(name, out BundleEntry entry))
+        if (IsUnloaded || !Find(name, out BundleEntry entry, type))
         {
             return null;
         }
@@ -200,8 +200,12 @@ public sealed class LoadedBundle : IAssetResolver
         return bundle;
     }
 
-    /// <summary>An asset by its full name (with or without extension), or else by its file name alone.</summary>
-    private bool Find(string name, out BundleEntry entry)
+    /// <summary>
+    /// An asset by its full name (with or without extension), or else by its file name alone; among
+    /// several assets of one file name (a stage's template, picture record and picture), the first
+    /// whose kind can answer <paramref name="type"/>.
+    /// </summary>
+    private bool Find(string name, out BundleEntry entry, Type? type = null)
     {
         foreach (string extension in Extensions)
         {
@@ -212,20 +216,39 @@ public sealed class LoadedBundle : IAssetResolver
         }
         if (!name.Contains('/'))
         {
+            BundleEntry? first = null;
             foreach (BundleEntry candidate in file.Entries)
             {
                 string fileName = candidate.Name[(candidate.Name.LastIndexOf('/') + 1)..];
                 if (string.Equals(Path.GetFileNameWithoutExtension(fileName), name, StringComparison.OrdinalIgnoreCase)
                     || string.Equals(fileName, name, StringComparison.OrdinalIgnoreCase))
                 {
-                    entry = candidate;
-                    return true;
+                    if (type is null || CanAnswer(candidate.Kind, type))
+                    {
+                        entry = candidate;
+                        return true;
+                    }
+                    first ??= candidate;
                 }
+            }
+            if (first is BundleEntry any)
+            {
+                entry = any;
+                return true;
             }
         }
         entry = default;
         return false;
     }
+
+    private static bool CanAnswer(BundleAssetKind kind, Type type) => kind switch
+    {
+        _ when type == typeof(byte[]) || type == typeof(string) || type == typeof(object) => true,
+        BundleAssetKind.Template => type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type),
+        BundleAssetKind.Record => typeof(Asset).IsAssignableFrom(type) && ContentAssets.FindBytesLoader(type) is null,
+        BundleAssetKind.Picture or BundleAssetKind.Sound => ContentAssets.FindBytesLoader(type) is not null,
+        _ => false,
+    };
 
     private object? Decode(BundleEntry entry, Type type)
     {

@@ -1,0 +1,35 @@
+using System.Text.Json;
+using QV.AssetBundle;
+
+namespace Coilfall.Tools.BundleTool;
+
+/// <summary>A manifest as a JSON array, one object per entry in file order.</summary>
+public static class ManifestInspector
+{
+    public static string ToJson(CustomAssetBundleManifest manifest)
+    {
+        using var text = new MemoryStream();
+        using (var json = new Utf8JsonWriter(text, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            json.WriteStartArray();
+            foreach (KeyValuePair<string, CustomAssetBundleManifest.Info> entry in manifest.InfoDic)
+            {
+                json.WriteStartObject();
+                json.WriteString("name", entry.Key);
+                json.WriteStartArray("dependencies");
+                foreach (string dependency in entry.Value.Dependencies ?? [])
+                {
+                    json.WriteStringValue(dependency);
+                }
+                json.WriteEndArray();
+                json.WriteString("hash", entry.Value.Hash.ToString());
+                json.WriteString("fileNameHash", entry.Value.FileNameHash.ToString());
+                json.WriteNumber("size", entry.Value.FileSize);
+                json.WriteBoolean("byPlatform", entry.Value.ByPlatform);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+        }
+        return System.Text.Encoding.UTF8.GetString(text.ToArray());
+    }
+}
