@@ -44,6 +44,9 @@ public sealed record CommandLine
     /// <summary>The device's safe area in screen pixels (x, y from the bottom left, width, height).</summary>
     public (float X, float Y, float Width, float Height)? SafeArea { get; init; }
 
+    /// <summary>Content server to take the stage packs from (built-in stages when none).</summary>
+    public string? ContentServer { get; init; }
+
     public const string Usage = """
         Usage: Coilfall [options]
           (no options)          open the game window
@@ -60,6 +63,7 @@ public sealed record CommandLine
           --screen WxH          the screen (window) size in pixels, for example 390x844
           --safe-area X,Y,W,H   the device's safe area in screen pixels, x and y from the bottom left
           --script FILE         play a tester's script (taps, typing, waits, screenshots, reports), then exit
+          --content-server URL  take the stages from the bundles served at URL (kept in the download cache)
           --help                show this text
         """;
 
@@ -110,6 +114,9 @@ public sealed record CommandLine
                     break;
                 case "--script":
                     result = result with { Script = ReadScript(Text(args, ref i, arg)) };
+                    break;
+                case "--content-server":
+                    result = result with { ContentServer = Text(args, ref i, arg) };
                     break;
                 case "--help" or "-h":
                     result = result with { ShowHelp = true };

@@ -110,6 +110,7 @@ public static class GameApplication
         {
             MainGameModel.Instance.UnseedRandom();
         }
+        StagePackSource.UseContentServer(options.ContentServer);
         RunRecorder.Attach(runtime);
         NoticeLayer.Attach(runtime, DataFolderSession.Notice, () => BannerAtTheBottom(runtime));
         AutoPlayer? bot = options.Autoplay ? AutoPlayer.Attach(runtime) : null;

@@ -28,13 +28,29 @@ public sealed class HeadlessHost
         set => FrameTicks = GameClock.FromSeconds(value);
     }
 
-    public void Step() => Runtime.Loop.RunFrame(FrameTicks);
+    /// <summary>
+    /// How long a frame waits, at most, for a web transfer in flight to move before it runs (zero:
+    /// never wait). Simulated frames are far faster than real ones; without this wait, a time-out
+    /// counted in game time would pass while the network is still answering.
+    /// </summary>
+    public TimeSpan NetworkWait { get; set; } = TimeSpan.FromMilliseconds(20);
+
+    private long seenTransfers = -1;
+
+    public void Step()
+    {
+        if (NetworkWait > TimeSpan.Zero && Web.PendingTransfers.Active > 0)
+        {
+            seenTransfers = Web.PendingTransfers.WaitForChange(seenTransfers, NetworkWait);
+        }
+        Runtime.Loop.RunFrame(FrameTicks);
+    }
 
     public void Step(int frames)
     {
         for (int i = 0; i < frames; i++)
         {
-            Runtime.Loop.RunFrame(FrameTicks);
+            Step();
         }
     }
 

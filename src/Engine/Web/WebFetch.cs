@@ -135,6 +135,7 @@ public sealed class WebFetch : IDisposable
 
     private static WebFetch Start(WebFetch fetch)
     {
+        PendingTransfers.Begin();
         _ = Task.Run(fetch.Run);
         return fetch;
     }
@@ -191,7 +192,9 @@ public sealed class WebFetch : IDisposable
                 isDone = true;
                 Monitor.PulseAll(gate);
             }
+            // A cached body is checked after the transfer; the checker ends its own activity.
             completion.TrySetResult();
+            PendingTransfers.End();
         }
     }
 
@@ -236,6 +239,7 @@ public sealed class WebFetch : IDisposable
                 Interlocked.Add(ref bytesReceived, read);
                 Monitor.PulseAll(gate);
             }
+            PendingTransfers.Touch();
         }
         if (announced >= 0 && BytesReceived != announced)
         {

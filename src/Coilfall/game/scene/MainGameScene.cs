@@ -141,7 +141,7 @@ public sealed class MainGameScene : BaseScene
     /// </summary>
     public void LoadStage(Action onCompleted)
     {
-        AddressableAssetManager.LoadAsObservable<StageController>(AssetPath.Stage(MainGameModel.Instance.Play.StageId))
+        StagePackSource.LoadAsObservable(MainGameModel.Instance.Play.StageId)
             .Subscribe(
                 template =>
                 {

@@ -27,6 +27,16 @@ public sealed class LoadingView : Component
 
     public void ShowLoading() => SceneObject.SetActive(true);
 
+    /// <summary>Shows the overlay with a download's progress (0 to 1) as a percentage in place of the dots.</summary>
+    public void ShowProgress(float progress)
+    {
+        if (animationTimer is null)
+        {
+            ShowLoading();
+            loadingAnimationText?.SetText(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Math.Clamp(progress, 0f, 1f) * 100f:0}%"));
+        }
+    }
+
     /// <summary>Hides the overlay; a running dot animation ends with it (and its stream signals).</summary>
     public void HideLoading()
     {

@@ -65,6 +65,8 @@ public sealed class BundleFetch : IDisposable
         string partial = cache.NewPartialPath();
         var download = new BundleFetch(url, bundleName, WebFetch.GetToFile(url, partial));
         byte[] versionBytes = version.ToArray();
+        // The check after the transfer counts as activity too, so a waiting host sees its end.
+        PendingTransfers.Begin();
         download.fetch!.Completion.ContinueWith(_ => download.Settle(cache, cacheKey, versionBytes, partial, expectedSize), TaskScheduler.Default);
         return download;
     }
@@ -126,6 +128,7 @@ public sealed class BundleFetch : IDisposable
         finally
         {
             isDone = true;
+            PendingTransfers.End();
         }
     }
 }

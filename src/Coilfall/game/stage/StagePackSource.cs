@@ -1,0 +1,129 @@
+using Coilfall.Engine.Diagnostics;
+using Coilfall.Engine.Reactive;
+using Orvel.Common.Asset;
+using Orvel.Common.SceneManage;
+using QV.AssetBundle;
+using R3;
+
+namespace Orvel.Coilfall;
+
+/// <summary>
+/// Where the stage templates come from. By default the built-in content (addressable assets). With
+/// a content server, each stage's pack ("stage/stage001", depending on "shared") is taken through the
+/// asset bundle framework from that server and kept in the download cache, with the download's
+/// progress in the loading view. A failed fetch is retried a few times; after that, or when the
+/// server has no pack for the stage, the built-in stage is played and the reason logged, so a
+/// player is never stuck.
+/// </summary>
+public static class StagePackSource
+{
+    /// <summary>Fetch attempts of one bundle before the built-in stage is used.</summary>
+    public const int MaxAttempts = 3;
+
+    /// <summary>Game seconds between two attempts.</summary>
+    public const double RetryDelaySeconds = 1.0;
+
+    private static readonly Dictionary<string, int> attempts = new(StringComparer.OrdinalIgnoreCase);
+    private static string? heldBundle;
+
+    /// <summary>The content server in use, or none (built-in stages).</summary>
+    public static string? ServerAddress { get; private set; }
+
+    /// <summary>Where the last stage came from: "builtin", "network" or "cache" (for the run summary and tests).</summary>
+    public static string LastSource { get; private set; } = "builtin";
+
+    public static string BundleNameOf(int stageId) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"stage/stage{stageId:D3}");
+
+    /// <summary>Takes stage templates from <paramref name="serverAddress"/> from now on; none goes back to the built-in stages.</summary>
+    public static void UseContentServer(string? serverAddress)
+    {
+        AssetLoader.Release();
+        AssetBundleUtil.Reset();
+        AssetBundleConfig.Reload();
+        attempts.Clear();
+        heldBundle = null;
+        LastSource = "builtin";
+        ServerAddress = serverAddress is null ? null : serverAddress.EndsWith('/') ? serverAddress : serverAddress + "/";
+        if (ServerAddress is not null)
+        {
+            AssetBundleUtil.ResourceServerAddress = ServerAddress;
+        }
+    }
+
+    /// <summary>The template of stage <paramref name="stageId"/>: one value, then completion.</summary>
+    public static Observable<StageController> LoadAsObservable(int stageId)
+    {
+        if (ServerAddress is null)
+        {
+            LastSource = "builtin";
+            return AddressableAssetManager.LoadAsObservable<StageController>(AssetPath.Stage(stageId));
+        }
+        return Observable.Create<StageController>(observer =>
+        {
+            var subscriptions = new CompositeDisposable();
+            string bundleName = BundleNameOf(stageId);
+            void Fallback(string why)
+            {
+                EngineLog.Warning($"stage pack {bundleName}: {why}; playing the built-in stage");
+                SceneLoader.Instance?.loadingView?.HideLoading();
+                LastSource = "builtin";
+                subscriptions.Add(AddressableAssetManager.LoadAsObservable<StageController>(AssetPath.Stage(stageId)).Subscribe(observer.OnNext, observer.OnCompleted));
+            }
+            AssetLoader.Initialize(
+                () =>
+                {
+                    AssetLoaderBase loader = AssetLoader.Loader!;
+                    if (loader.Manifest?.GetInfo(bundleName) is null)
+                    {
+                        Fallback("the content server's manifest has no such pack");
+                        return;
+                    }
+                    bool cached = loader.IsAlreadyDownloaded(bundleName, true);
+                    subscriptions.Add(EngineObservable.EveryUpdate()
+                        .TakeWhile(_ => AssetLoader.Loader?.DownloadProgress(bundleName) is < 1f)
+                        .Subscribe(_ => SceneLoader.Instance?.loadingView?.ShowProgress(AssetLoader.DownloadProgress(bundleName))));
+                    subscriptions.Add(AssetLoader.LoadAsObservable<StageController>(bundleName, false, Retry).Subscribe(
+                        template =>
+                        {
+                            SceneLoader.Instance?.loadingView?.HideLoading();
+                            // The previous pack's objects stay alive: copies of its template may still be on the board.
+                            if (heldBundle is not null)
+                            {
+                                AssetLoader.UnloadAsset(heldBundle, false, false);
+                            }
+                            heldBundle = bundleName;
+                            LastSource = cached ? "cache" : "network";
+                            EngineLog.Info($"stage pack {bundleName} loaded from {(cached ? "the download cache" : ServerAddress)}");
+                            observer.OnNext(template);
+                            observer.OnCompleted();
+                        },
+                        result =>
+                        {
+                            if (result.IsFailure)
+                            {
+                                Fallback($"the content server failed ({(result.Exception as AssetBundleException)?.ErrorType})");
+                            }
+                        }));
+                },
+                error => Fallback($"the content server's manifest could not be loaded ({error.ErrorType})"));
+            return subscriptions;
+        });
+    }
+
+    /// <summary>Retries a failed fetch after a pause, up to <see cref="MaxAttempts"/> in all; then skips it (the load fails and falls back).</summary>
+    private static void Retry(AssetBundleException exception, Action retry, Action critical, Action ignore)
+    {
+        string key = AssetLoader.Loader is AssetLoaderBase loader && loader.CachedAssetList.FirstOrDefault(r => !r.IsLoadCompleted) is CachedAssetBundleData record ? record.AssetBundleName : "";
+        int attempt = attempts.TryGetValue(key, out int n) ? n + 1 : 1;
+        attempts[key] = attempt;
+        if (attempt >= MaxAttempts)
+        {
+            EngineLog.Warning($"bundle {key}: {exception.ErrorType} after {attempt} attempts; giving up");
+            attempts.Remove(key);
+            ignore();
+            return;
+        }
+        EngineLog.Info($"bundle {key}: {exception.ErrorType}; attempt {attempt + 1} of {MaxAttempts} in {RetryDelaySeconds} s");
+        EngineObservable.Timer(RetryDelaySeconds).Subscribe(_ => retry());
+    }
+}
