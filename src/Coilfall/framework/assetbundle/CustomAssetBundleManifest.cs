@@ -264,6 +264,26 @@ public sealed class CustomAssetBundleManifest
     /// <summary>The hash of "_{" + name + "}_", the name exactly as given.</summary>
     public static HashValue128 GetAssetBunldeFileNameHash(string assetBundleName) => HashValue128.Compute("_{" + assetBundleName + "}_");
 
+    /// <summary>
+    /// The inflater stops quietly when a file is cut inside or before the gzip trailer, so the trailer
+    /// (CRC-32 and length of the payload, the last 8 bytes of the one gzip member) is checked here:
+    /// a cut file fails instead of passing as a whole one.
+    /// </summary>
+    private static void CheckTrailer(byte[] data, byte[] payload, int length)
+    {
+        const int MinGzipSize = 18;
+        if (data.Length < MinGzipSize)
+        {
+            throw new InvalidDataException($"manifest: {data.Length} bytes are too few for a gzip stream");
+        }
+        uint crc = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 8));
+        uint size = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 4));
+        if (size != (uint)length || crc != System.IO.Hashing.Crc32.HashToUInt32(payload.AsSpan(0, length)))
+        {
+            throw new InvalidDataException("manifest: the gzip stream is cut short or damaged (its trailer does not match the payload)");
+        }
+    }
+
     private static byte[] Inflate(byte[] data, out int length)
     {
         try
@@ -284,6 +304,7 @@ public sealed class CustomAssetBundleManifest
                 int read = gzip.Read(buffer, length, buffer.Length - length);
                 if (read == 0)
                 {
+                    CheckTrailer(data, buffer, length);
                     return buffer;
                 }
                 length += read;
