@@ -13,7 +13,7 @@ namespace Orvel.Coilfall.Tests.Support;
 /// does, counts the requests of every path, and can be told to misbehave on a path: answer a
 /// status, send other bytes, stall, trickle, or drop the connection halfway.
 /// </summary>
-public sealed class ContentServer : IAsyncDisposable
+public sealed class ContentServer : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication app;
     private readonly ConcurrentDictionary<string, int> hits = new(StringComparer.Ordinal);
@@ -48,7 +48,7 @@ public sealed class ContentServer : IAsyncDisposable
         return server;
     }
 
-    public static ContentServer Start(string folder) => StartAsync(folder).GetAwaiter().GetResult();
+    public static ContentServer Start(string folder) => Task.Run(() => StartAsync(folder)).GetAwaiter().GetResult();
 
     /// <summary>Requests of <paramref name="path"/> (relative to the root, no leading "/").</summary>
     public int Hits(string path) => hits.TryGetValue("/" + path, out int n) ? n : 0;
@@ -111,6 +111,9 @@ public sealed class ContentServer : IAsyncDisposable
         await c.Response.Body.FlushAsync();
         c.Abort();
     });
+
+    /// <summary>Stops the server from a test's own thread (no context to come back to).</summary>
+    public void Dispose() => Task.Run(async () => await DisposeAsync()).GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
     {
