@@ -40,6 +40,9 @@ public sealed record RunSummary
     /// <summary>The seed of the game's random source (null in an unseeded window run).</summary>
     public int? Seed { get; init; }
 
+    /// <summary>Where the run's first stage came from: "builtin", "network" (a content server) or "cache" (the download cache).</summary>
+    public string StageSource { get; init; } = "builtin";
+
     /// <summary>Figures of this machine and moment; they differ from run to run.</summary>
     public RunMeasurements Measured { get; init; } = new();
 
@@ -59,6 +62,7 @@ public sealed record RunSummary
             FirstClearSeconds = Math.Round(recorder?.FirstClearSeconds ?? 0, 2),
             Seed = model.RandomSeed,
             SaveErrors = QV.SaveDataStatus.ErrorCount,
+            StageSource = StagePackSource.FirstSource ?? StagePackSource.LastSource,
             Measured = new RunMeasurements
             {
                 PeakMemoryMb = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024),

@@ -71,13 +71,13 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     public void Bytes(string path, byte[] body) => On(path, (c, _) => Send(c, body));
 
     /// <summary>Announces the whole file, sends <paramref name="fraction"/> of it, then sends nothing more until released.</summary>
-    public void Stall(string path, double fraction, TaskCompletionSource? sent = null) => On(path, async (c, file) =>
+    public void Stall(string path, double fraction, ManualResetEventSlim? sent = null) => On(path, async (c, file) =>
     {
         byte[] body = file ?? [];
         c.Response.ContentLength = body.Length;
         await c.Response.Body.WriteAsync(body.AsMemory(0, (int)(body.Length * fraction)));
         await c.Response.Body.FlushAsync();
-        sent?.TrySetResult();
+        sent?.Set();
         try
         {
             await Task.Delay(Timeout.Infinite, CancellationTokenSource.CreateLinkedTokenSource(Release.Token, c.RequestAborted).Token);

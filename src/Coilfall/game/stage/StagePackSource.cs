@@ -30,7 +30,20 @@ public static class StagePackSource
     public static string? ServerAddress { get; private set; }
 
     /// <summary>Where the last stage came from: "builtin", "network" or "cache" (for the run summary and tests).</summary>
-    public static string LastSource { get; private set; } = "builtin";
+    public static string LastSource
+    {
+        get => lastSource;
+        private set
+        {
+            lastSource = value;
+            FirstSource ??= value;
+        }
+    }
+
+    /// <summary>Where the first stage since <see cref="UseContentServer"/> came from, or none before it arrived.</summary>
+    public static string? FirstSource { get; private set; }
+
+    private static string lastSource = "builtin";
 
     public static string BundleNameOf(int stageId) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"stage/stage{stageId:D3}");
 
@@ -42,7 +55,8 @@ public static class StagePackSource
         AssetBundleConfig.Reload();
         attempts.Clear();
         heldBundle = null;
-        LastSource = "builtin";
+        lastSource = "builtin";
+        FirstSource = null;
         ServerAddress = serverAddress is null ? null : serverAddress.EndsWith('/') ? serverAddress : serverAddress + "/";
         if (ServerAddress is not null)
         {
@@ -62,8 +76,11 @@ public static class StagePackSource
         {
             var subscriptions = new CompositeDisposable();
             string bundleName = BundleNameOf(stageId);
+            IDisposable? progressWatch = null;
             void Fallback(string why)
             {
+                // The failed pack's record is gone, so its progress never reaches 1: stop showing it.
+                progressWatch?.Dispose();
                 EngineLog.Warning($"stage pack {bundleName}: {why}; playing the built-in stage");
                 SceneLoader.Instance?.loadingView?.HideLoading();
                 LastSource = "builtin";
@@ -79,12 +96,14 @@ public static class StagePackSource
                         return;
                     }
                     bool cached = loader.IsAlreadyDownloaded(bundleName, true);
-                    subscriptions.Add(EngineObservable.EveryUpdate()
+                    progressWatch = EngineObservable.EveryUpdate()
                         .TakeWhile(_ => AssetLoader.Loader?.DownloadProgress(bundleName) is < 1f)
-                        .Subscribe(_ => SceneLoader.Instance?.loadingView?.ShowProgress(AssetLoader.DownloadProgress(bundleName))));
+                        .Subscribe(_ => SceneLoader.Instance?.loadingView?.ShowProgress(AssetLoader.DownloadProgress(bundleName)));
+                    subscriptions.Add(progressWatch);
                     subscriptions.Add(AssetLoader.LoadAsObservable<StageController>(bundleName, false, Retry).Subscribe(
                         template =>
                         {
+                            progressWatch?.Dispose();
                             SceneLoader.Instance?.loadingView?.HideLoading();
                             // The previous pack's objects stay alive: copies of its template may still be on the board.
                             if (heldBundle is not null)

@@ -244,11 +244,11 @@ public sealed class WebLoaderServerTests : IAsyncLifetime
     public void ARecordReleasedDuringItsFetchIsUnloadedOnArrivalWithoutCallbacks()
     {
         AssetLoaderBase loader = Initialized();
-        var sent = new TaskCompletionSource();
+        using var sent = new ManualResetEventSlim();
         server.Stall(PackFolder.UrlPath("solo"), 0.5, sent);
         bool called = false;
         loader.Request("solo", _ => called = true, _ => called = true, null);
-        Assert.True(world.StepUntil(() => sent.Task.IsCompleted));
+        Assert.True(world.StepUntil(() => sent.IsSet));
         loader.Unload("solo", false, false);
         Assert.Empty(loader.CachedAssetList);
         server.Normal(PackFolder.UrlPath("solo"));
