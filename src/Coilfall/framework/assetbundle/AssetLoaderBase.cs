@@ -405,6 +405,15 @@ public abstract class AssetLoaderBase : Component
     /// <summary><see cref="Request"/>, with a manifest that cannot answer (a dependency cycle) reported as a <see cref="ErrorType.Null"/> error.</summary>
     protected CachedAssetBundleData? RequestSafely(string assetBundleName, Action<LoadedBundle>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent)
     {
+        // A bundle name becomes part of a URL and, for the streaming-assets folder, of a file path:
+        // only plain relative names ("a/b", no "..", rooted paths, backslashes or control characters) pass.
+        if (!Coilfall.Engine.Assets.Bundles.BundleFormat.IsValidAssetName(assetBundleName))
+        {
+            AssetBundleLog.Error("Null", assetBundleName);
+            EngineLog.Error($"bundle name \"{assetBundleName}\" is not a plain relative name; refused");
+            Guard(() => errorEvent?.Invoke(new AssetBundleException(ErrorType.Null)));
+            return null;
+        }
         try
         {
             return Request(assetBundleName, completedEvent, errorEvent, retryHandlingEvent);

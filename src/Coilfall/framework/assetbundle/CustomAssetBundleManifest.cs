@@ -21,8 +21,8 @@ public sealed class CustomAssetBundleManifest
     /// <summary>Largest inflated manifest accepted; larger payloads fail instead of filling memory.</summary>
     public const int MaxPayloadBytes = 64 * 1024 * 1024;
 
-    // The fewest payload bytes one entry can take: empty name (1), count (4), empty hash (1), size (8), flag (1).
-    private const int MinBytesPerEntry = 15;
+    // The fewest payload bytes one entry can take: a name of one byte (2), count (4), empty hash (1), size (8), flag (1).
+    private const int MinBytesPerEntry = 16;
 
     public CustomAssetBundleManifest()
     {
@@ -66,6 +66,11 @@ public sealed class CustomAssetBundleManifest
         for (int i = 0; i < count; i++)
         {
             string name = reader.ReadString();
+            // Names become URLs and file paths; a name that could climb out of its folder is refused here.
+            if (!Coilfall.Engine.Assets.Bundles.BundleFormat.IsValidAssetName(name))
+            {
+                throw new InvalidDataException($"manifest: the name \"{Printable(name)}\" is not a plain relative bundle name");
+            }
             names.Add(name);
             entries.Add(new Info { FileNameHash = GetAssetBunldeFileNameHash(name) });
         }
@@ -317,6 +322,12 @@ public sealed class CustomAssetBundleManifest
     }
 
     /// <summary>Refuses a dependency graph with a cycle, naming one.</summary>
+    private static string Printable(string name)
+    {
+        string shown = new(name.Take(80).Select(static c => char.IsControl(c) ? '?' : c).ToArray());
+        return name.Length > 80 ? shown + "…" : shown;
+    }
+
     private static void RejectCycles(List<string> names, List<Info> entries)
     {
         var position = new Dictionary<string, int>(names.Count, StringComparer.Ordinal);
