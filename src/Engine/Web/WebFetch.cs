@@ -30,13 +30,16 @@ public sealed class WebFetch : IDisposable
     private volatile bool isNetworkError;
     private volatile string? error;
     private byte[]? bytes;
+    private readonly System.IO.Hashing.XxHash128? bodyHasher;
+    private byte[]? bodyHash;
     private Dictionary<string, string> headers = new(StringComparer.OrdinalIgnoreCase);
 
-    private WebFetch(string url, string? filePath, long maxBytes)
+    private WebFetch(string url, string? filePath, long maxBytes, bool hashBody = false)
     {
         Url = url;
         this.filePath = filePath;
         this.maxBytes = maxBytes;
+        bodyHasher = hashBody ? new System.IO.Hashing.XxHash128() : null;
     }
 
     public string Url { get; }
@@ -46,6 +49,15 @@ public sealed class WebFetch : IDisposable
 
     /// <summary>Starts a GET of <paramref name="url"/> whose body is written to <paramref name="path"/> (created or replaced).</summary>
     public static WebFetch GetToFile(string url, string path, long maxBytes = long.MaxValue) => Start(new WebFetch(url, path, maxBytes));
+
+    /// <summary>
+    /// <see cref="GetToFile(string, string, long)"/> that also hashes the body as it arrives (the
+    /// 128-bit hash of <see cref="Hashing.TextHash128"/>), so a caller can check it without reading the file again.
+    /// </summary>
+    public static WebFetch GetToFileHashed(string url, string path) => Start(new WebFetch(url, path, long.MaxValue, hashBody: true));
+
+    /// <summary>The 16-byte hash of the whole body, most significant byte first, once a hashed fetch has ended well; none otherwise.</summary>
+    public byte[]? BodyHash => isDone ? bodyHash : null;
 
     /// <summary>Bytes of the body received so far.</summary>
     public long BytesReceived => Interlocked.Read(ref bytesReceived);
@@ -220,8 +232,8 @@ public sealed class WebFetch : IDisposable
         }
         await using Stream sink = filePath is null
             ? new MemoryStream(announced > 0 ? (int)Math.Min(announced, 1 << 20) : 0)
-            : new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, FileOptions.Asynchronous);
-        var buffer = new byte[1 << 16];
+            : new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        var buffer = new byte[1 << 17];
         while (true)
         {
             int read = await body.ReadAsync(buffer, cancel.Token).ConfigureAwait(false);
@@ -233,7 +245,9 @@ public sealed class WebFetch : IDisposable
             {
                 throw new HttpRequestException($"the answer is longer than the {maxBytes} bytes allowed");
             }
-            await sink.WriteAsync(buffer.AsMemory(0, read), cancel.Token).ConfigureAwait(false);
+            // The transfer runs on a worker already: a plain write saves a thread-pool hop per chunk.
+            sink.Write(buffer, 0, read);
+            bodyHasher?.Append(buffer.AsSpan(0, read));
             lock (gate)
             {
                 Interlocked.Add(ref bytesReceived, read);
@@ -246,6 +260,7 @@ public sealed class WebFetch : IDisposable
             throw new HttpRequestException($"the answer ended after {BytesReceived} of {announced} bytes");
         }
         await sink.FlushAsync(cancel.Token).ConfigureAwait(false);
+        bodyHash = bodyHasher?.GetHashAndReset();
         if (sink is MemoryStream memory)
         {
             bytes = memory.ToArray();

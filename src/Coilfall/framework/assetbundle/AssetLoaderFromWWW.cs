@@ -69,7 +69,7 @@ public sealed class AssetLoaderFromWWW : OptimizedAssetLoaderBase
         string name = cachedAssetData.AssetBundleName;
         HashValue128 hash = assetBundleManifest?.GetAssetBundleHash(name) ?? default;
         long size = assetBundleManifest?.GetAssetBundleFileSize(name) ?? 0;
-        BundleFetch fetch = BundleFetch.FromCacheOrDownload(url, GetAssetBundleUrl(name), name, hash.ToBytes(), size, Cache);
+        BundleFetch fetch = BundleFetch.FromCacheOrDownload(url, GetAssetBundleUrl(name), name, hash.ToBytes(), size, hash.ToBytes(), Cache);
         BundleFetchWatch.Watch(this, () => fetch.Progress, () => fetch.IsDone, p => cachedAssetData.Progress = p, done =>
         {
             bool errorText = done && (fetch.IsNetworkError || fetch.IsHttpError);

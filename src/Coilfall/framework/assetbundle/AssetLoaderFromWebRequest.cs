@@ -82,7 +82,7 @@ public sealed class AssetLoaderFromWebRequest : OptimizedAssetLoaderBase
         BundleFetch fetch;
         try
         {
-            fetch = BundleFetch.FromCacheOrDownload(url, GetAssetBundleUrl(name), name, hash.ToBytes(), size, Cache);
+            fetch = BundleFetch.FromCacheOrDownload(url, GetAssetBundleUrl(name), name, hash.ToBytes(), size, hash.ToBytes(), Cache);
         }
         catch (IOException)
         {

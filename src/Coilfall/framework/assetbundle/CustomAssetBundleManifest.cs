@@ -89,8 +89,12 @@ public sealed class CustomAssetBundleManifest
             }
             entry.Dependencies = new string[dependencies];
         }
-        foreach (Info entry in entries)
+        // The positions are kept for the cycle check, which then needs no lookup by name.
+        var positions = new int[entries.Count][];
+        for (int e = 0; e < entries.Count; e++)
         {
+            Info entry = entries[e];
+            int[] own = positions[e] = entry.Dependencies.Length == 0 ? [] : new int[entry.Dependencies.Length];
             for (int d = 0; d < entry.Dependencies.Length; d++)
             {
                 int index = reader.ReadInt32();
@@ -98,6 +102,7 @@ public sealed class CustomAssetBundleManifest
                 {
                     throw new InvalidDataException($"manifest: dependency index {index} is outside 0 to {count - 1}");
                 }
+                own[d] = index;
                 entry.Dependencies[d] = names[index];
             }
         }
@@ -113,7 +118,7 @@ public sealed class CustomAssetBundleManifest
         {
             entry.ByPlatform = reader.ReadByte() != 0;
         }
-        RejectCycles(names, entries);
+        RejectCycles(names, positions);
         for (int i = 0; i < count; i++)
         {
             if (!InfoDic.TryAdd(names[i], entries[i]))
@@ -294,7 +299,11 @@ public sealed class CustomAssetBundleManifest
         try
         {
             using var gzip = new GZipStream(new MemoryStream(data, writable: false), CompressionMode.Decompress);
-            byte[] buffer = new byte[Math.Clamp(data.Length * 4L, 256, 1 << 20)];
+            // The trailer's length (untrusted) sizes the buffer, within 16 times the input (more only as
+            // the inflater really delivers it) and the cap; one spare byte shows a payload that runs over.
+            long announced = data.Length >= 4 ? BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 4)) : 0;
+            long reachable = Math.Min(data.Length * 16L, MaxPayloadBytes);
+            byte[] buffer = new byte[Math.Clamp(Math.Min(announced, reachable) + 1, 256, MaxPayloadBytes)];
             length = 0;
             while (true)
             {
@@ -328,13 +337,8 @@ public sealed class CustomAssetBundleManifest
         return name.Length > 80 ? shown + "…" : shown;
     }
 
-    private static void RejectCycles(List<string> names, List<Info> entries)
+    private static void RejectCycles(List<string> names, int[][] positions)
     {
-        var position = new Dictionary<string, int>(names.Count, StringComparer.Ordinal);
-        for (int i = 0; i < names.Count; i++)
-        {
-            position.TryAdd(names[i], i);
-        }
         // 0 unvisited, 1 on the current path, 2 done.
         var state = new byte[names.Count];
         var stack = new Stack<(int Node, int Next)>();
@@ -349,14 +353,14 @@ public sealed class CustomAssetBundleManifest
             while (stack.Count > 0)
             {
                 var (node, next) = stack.Pop();
-                string[] dependencies = entries[node].Dependencies;
+                int[] dependencies = positions[node];
                 if (next == dependencies.Length)
                 {
                     state[node] = 2;
                     continue;
                 }
                 stack.Push((node, next + 1));
-                int child = position[dependencies[next]];
+                int child = dependencies[next];
                 if (state[child] == 1)
                 {
                     string path = string.Join(" -> ", stack.Reverse().Select(f => names[f.Node]).SkipWhile(n => n != names[child]).Append(names[child]));

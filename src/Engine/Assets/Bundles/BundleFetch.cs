@@ -16,6 +16,7 @@ public sealed class BundleFetch : IDisposable
     private volatile bool isDone;
     private volatile string? cachedPath;
     private volatile string? error;
+    private readonly TaskCompletionSource settled = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private BundleFetch(string url, string bundleName, WebFetch? fetch)
     {
@@ -30,6 +31,9 @@ public sealed class BundleFetch : IDisposable
     public bool FromCache { get; private init; }
 
     public bool IsDone => isDone;
+
+    /// <summary>Ends when <see cref="IsDone"/> becomes true (for waits outside the frame loop: tools, benchmarks).</summary>
+    public Task Completion => isDone ? Task.CompletedTask : settled.Task;
 
     public float Progress => isDone ? 1f : fetch?.Progress ?? 0f;
 
@@ -52,7 +56,15 @@ public sealed class BundleFetch : IDisposable
     /// Answers from <paramref name="cache"/> or downloads <paramref name="url"/> into it, stored under
     /// <paramref name="cacheKey"/> (the URL itself, or another name the caller asks the cache by).
     /// </summary>
-    public static BundleFetch FromCacheOrDownload(string url, string cacheKey, string bundleName, ReadOnlySpan<byte> version, long expectedSize, DownloadCache cache)
+    public static BundleFetch FromCacheOrDownload(string url, string cacheKey, string bundleName, ReadOnlySpan<byte> version, long expectedSize, DownloadCache cache) =>
+        FromCacheOrDownload(url, cacheKey, bundleName, version, expectedSize, default, cache);
+
+    /// <summary>
+    /// The same, with the content hash of the whole file from the catalogue (16 bytes, or empty when
+    /// unknown). With it, the download is hashed as it arrives and must match, and only the bundle's
+    /// header and index are checked again; without it, every asset is read back and checked.
+    /// </summary>
+    public static BundleFetch FromCacheOrDownload(string url, string cacheKey, string bundleName, ReadOnlySpan<byte> version, long expectedSize, ReadOnlySpan<byte> contentHash, DownloadCache cache)
     {
         string? path = cache.TryGetPath(cacheKey, version);
         if (path is not null)
@@ -63,11 +75,12 @@ public sealed class BundleFetch : IDisposable
             return hit;
         }
         string partial = cache.NewPartialPath();
-        var download = new BundleFetch(url, bundleName, WebFetch.GetToFile(url, partial));
+        var download = new BundleFetch(url, bundleName, WebFetch.GetToFileHashed(url, partial));
         byte[] versionBytes = version.ToArray();
+        byte[]? expectedHash = contentHash.Length == 16 && contentHash.IndexOfAnyExcept((byte)0) >= 0 ? contentHash.ToArray() : null;
         // The check after the transfer counts as activity too, so a waiting host sees its end.
         PendingTransfers.Begin();
-        download.fetch!.Completion.ContinueWith(_ => download.Settle(cache, cacheKey, versionBytes, partial, expectedSize), TaskScheduler.Default);
+        download.fetch!.Completion.ContinueWith(_ => download.Settle(cache, cacheKey, versionBytes, partial, expectedSize, expectedHash), TaskScheduler.Default);
         return download;
     }
 
@@ -75,7 +88,11 @@ public sealed class BundleFetch : IDisposable
     public static BundleFetch Download(string url, string bundleName)
     {
         var download = new BundleFetch(url, bundleName, WebFetch.Get(url, long.MaxValue));
-        download.fetch!.Completion.ContinueWith(_ => download.isDone = true, TaskScheduler.Default);
+        download.fetch!.Completion.ContinueWith(_ =>
+        {
+            download.isDone = true;
+            download.settled.TrySetResult();
+        }, TaskScheduler.Default);
         return download;
     }
 
@@ -106,7 +123,7 @@ public sealed class BundleFetch : IDisposable
 
     public void Dispose() => fetch?.Dispose();
 
-    private void Settle(DownloadCache cache, string cacheKey, byte[] version, string partial, long expectedSize)
+    private void Settle(DownloadCache cache, string cacheKey, byte[] version, string partial, long expectedSize, byte[]? expectedHash)
     {
         try
         {
@@ -115,7 +132,13 @@ public sealed class BundleFetch : IDisposable
                 File.Delete(partial);
                 return;
             }
-            cachedPath = cache.Admit(cacheKey, version, partial, expectedSize, static p => (BundleFile.IsValid(p, out string why), why), out string reason);
+            byte[]? received = fetch.BodyHash;
+            Func<string, (bool, string)> isWhole = expectedHash is null
+                ? static p => (BundleFile.IsValid(p, out string why), why)
+                : p => received is null || !received.AsSpan().SequenceEqual(expectedHash)
+                    ? (false, "the download does not match the catalogue's content hash")
+                    : (BundleFile.Opens(p, out string why), why);
+            cachedPath = cache.Admit(cacheKey, version, partial, expectedSize, isWhole, out string reason);
             if (cachedPath is null)
             {
                 error = reason;
@@ -128,6 +151,7 @@ public sealed class BundleFetch : IDisposable
         finally
         {
             isDone = true;
+            settled.TrySetResult();
             PendingTransfers.End();
         }
     }

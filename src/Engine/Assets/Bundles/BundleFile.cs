@@ -160,6 +160,22 @@ public sealed class BundleFile : IDisposable
         }
     }
 
+    /// <summary>Whether <paramref name="path"/> opens as a bundle (header, index and entry bounds; asset bytes are not read).</summary>
+    public static bool Opens(string path, out string error)
+    {
+        try
+        {
+            using BundleFile bundle = Open(path);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>The entry of the asset named <paramref name="name"/> (case ignored), if any.</summary>
     public bool TryGetEntry(string name, out BundleEntry entry)
     {
@@ -189,12 +205,42 @@ public sealed class BundleFile : IDisposable
         return bytes;
     }
 
-    /// <summary>Reads every asset once and checks its hash.</summary>
+    /// <summary>Reads every asset once and checks its hash, through one pooled buffer (no array per asset).</summary>
     public void VerifyAll()
     {
-        foreach (BundleEntry entry in entries)
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 17);
+        try
         {
-            Read(entry);
+            var hasher = new XxHash64();
+            lock (gate)
+            {
+                ObjectDisposedException.ThrowIf(disposed, this);
+                foreach (BundleEntry entry in entries)
+                {
+                    hasher.Reset();
+                    stream.Position = entry.Offset;
+                    long left = entry.Length;
+                    while (left > 0)
+                    {
+                        int chunk = (int)Math.Min(left, buffer.Length);
+                        stream.ReadExactly(buffer, 0, chunk);
+                        hasher.Append(buffer.AsSpan(0, chunk));
+                        left -= chunk;
+                    }
+                    if (hasher.GetCurrentHashAsUInt64() != entry.Hash)
+                    {
+                        throw Invalid($"asset \"{entry.Name}\" does not match its hash");
+                    }
+                }
+            }
+        }
+        catch (EndOfStreamException e)
+        {
+            throw Invalid("an asset runs past the end of the file: " + e.Message);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

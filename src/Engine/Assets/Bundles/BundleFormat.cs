@@ -42,16 +42,21 @@ public static class BundleFormat
         {
             return false;
         }
-        foreach (char c in name)
+        int segmentStart = 0;
+        for (int i = 0; i <= name.Length; i++)
         {
-            if (char.IsControl(c) || c is '\\' or ':')
+            if (i == name.Length || name[i] == '/')
             {
-                return false;
+                ReadOnlySpan<char> segment = name.AsSpan(segmentStart, i - segmentStart);
+                if (segment.Length == 0 || segment is "." or "..")
+                {
+                    return false;
+                }
+                segmentStart = i + 1;
+                continue;
             }
-        }
-        foreach (string segment in name.Split('/'))
-        {
-            if (segment.Length == 0 || segment is "." or "..")
+            char c = name[i];
+            if (char.IsControl(c) || c is '\\' or ':')
             {
                 return false;
             }

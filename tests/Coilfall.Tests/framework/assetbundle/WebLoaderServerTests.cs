@@ -159,6 +159,7 @@ public sealed class WebLoaderServerTests : IAsyncLifetime
     [InlineData("garbage")]
     [InlineData("bundle cut in half")]
     [InlineData("bundle with a flipped byte")]
+    [InlineData("another whole bundle of the same size")]
     public void BytesThatAreNotAWholeBundleGiveNullAndNoCacheEntry(string what)
     {
         byte[] real = File.ReadAllBytes(Path.Combine(pack.PlatformFolder, "solo"));
@@ -167,6 +168,7 @@ public sealed class WebLoaderServerTests : IAsyncLifetime
             "garbage of the same length" => Enumerable.Repeat((byte)'x', real.Length).ToArray(),
             "garbage" => "<html>not here</html>"u8.ToArray(),
             "bundle cut in half" => real[..(real.Length / 2)],
+            "another whole bundle of the same size" => OtherBundle("TEXT OF SOLO"),
             _ => Flip(real, real.Length - 3),
         };
         Initialized();
@@ -331,6 +333,13 @@ public sealed class WebLoaderServerTests : IAsyncLifetime
     }
 
     private static bool IsKeptManifest(string file) => Path.GetFileName(file) == new string('0', 32) + ".cache";
+
+    private static byte[] OtherBundle(string text)
+    {
+        var writer = new BundleWriter();
+        writer.Add("solo", BundleAssetKind.Raw, System.Text.Encoding.UTF8.GetBytes(text));
+        return writer.ToArray();
+    }
 
     private static byte[] Flip(byte[] bytes, int at)
     {

@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.IO.Hashing;
+using System.Net;
+using System.Text;
+using Coilfall.Engine.Assets;
+using Coilfall.Engine.Assets.Bundles;
+using Coilfall.Engine.Core;
+using Coilfall.Engine.Hashing;
+using Coilfall.Engine.Hosting;
+using Coilfall.Engine.Platform;
+using Coilfall.Engine.Rendering;
+using Coilfall.Engine.Storage;
+using Coilfall.Engine.Web;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Logging;
+using Orvel.Coilfall;
+using Orvel.Common.Asset;
+using QV.AssetBundle;
+
+namespace Coilfall.Bench;
+
+/// <summary>
+/// The bundle framework's figures, each against the bare cost of the same work written directly:
+/// reading (and writing) a manifest of 10,000 entries, the 128-bit hash, fetching a 4 MB bundle from a
+/// local HTTP server into the download cache, and building a stage from a cached pack.
+/// </summary>
+public static class BundleBenchmarks
+{
+    public static void Run(TextWriter output)
+    {
+        string work = Path.Combine(Path.GetTempPath(), "coilfall-bench-bundles-" + Environment.ProcessId);
+        Directory.CreateDirectory(work);
+        try
+        {
+            Manifest(output);
+            Hashes(output);
+            Fetch(output, work);
+            StageFromPack(output, work);
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    private static byte[] TenThousandEntries()
+    {
+        var manifest = new CustomAssetBundleManifest();
+        var random = new Random(7);
+        for (int i = 0; i < 10_000; i++)
+        {
+            int count = i == 0 ? 0 : random.Next(0, Math.Min(4, i) + 1);
+            var dependencies = new HashSet<string>();
+            while (dependencies.Count < count)
+            {
+                dependencies.Add($"content/group{random.Next(i) / 100:D3}/bundle{random.Next(i):D5}");
+            }
+            string name = $"content/group{i / 100:D3}/bundle{i:D5}";
+            manifest.Add(name, dependencies.Where(manifest.InfoDic.ContainsKey).ToArray(), HashValue128.Compute(name), 1000 + i, i % 2 == 0);
+        }
+        return manifest.ToArray();
+    }
+
+    private static void Manifest(TextWriter output)
+    {
+        byte[] file = TenThousandEntries();
+        var parsed = new CustomAssetBundleManifest(file);
+        double read = Measure.MedianMilliseconds(() => _ = new CustomAssetBundleManifest(file), 61, 20);
+        double bare = Measure.MedianMilliseconds(() => BareRead(file), 61, 20);
+        double write = Measure.MedianMilliseconds(() =>
+        {
+            using var sink = new MemoryStream();
+            parsed.Save(sink);
+        }, 21, 5);
+        output.WriteLine($"manifest read, 10,000 entries ({file.Length / 1024} KiB gzip): {read:0.00} ms; bare inflate + fields (hash texts parsed) + name hash: {bare:0.00} ms; ratio {read / bare:0.00}x (target <= 1.3x)");
+        output.WriteLine($"manifest write, 10,000 entries: {write:0.00} ms");
+    }
+
+    /// <summary>The same work written directly: inflate, read every field into arrays, hash each name once.</summary>
+    private static void BareRead(byte[] file)
+    {
+        using var gzip = new GZipStream(new MemoryStream(file), CompressionMode.Decompress);
+        using var reader = new BinaryReader(gzip, Encoding.UTF8);
+        int n = reader.ReadInt32();
+        var names = new string[n];
+        var nameHashes = new UInt128[n];
+        for (int i = 0; i < n; i++)
+        {
+            names[i] = reader.ReadString();
+            nameHashes[i] = XxHash128.HashToUInt128(Encoding.UTF8.GetBytes("_{" + names[i] + "}_"));
+        }
+        var counts = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            counts[i] = reader.ReadInt32();
+        }
+        var dependencies = new string[n][];
+        for (int i = 0; i < n; i++)
+        {
+            dependencies[i] = new string[counts[i]];
+            for (int d = 0; d < counts[i]; d++)
+            {
+                dependencies[i][d] = names[reader.ReadInt32()];
+            }
+        }
+        var hashes = new UInt128[n];
+        var sizes = new long[n];
+        var flags = new bool[n];
+        for (int i = 0; i < n; i++)
+        {
+            hashes[i] = UInt128.Parse(reader.ReadString(), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            sizes[i] = reader.ReadInt64();
+        }
+        for (int i = 0; i < n; i++)
+        {
+            flags[i] = reader.ReadByte() != 0;
+        }
+    }
+
+    private static void Hashes(TextWriter output)
+    {
+        const string name = "_{stage/stage001}_";
+        const int runs = 200_000;
+        double shortMs = Measure.MedianMilliseconds(() =>
+        {
+            for (int i = 0; i < runs; i++)
+            {
+                _ = TextHash128.Compute(name);
+            }
+        }, 11, 3);
+        byte[] big = new byte[4 << 20];
+        new Random(3).NextBytes(big);
+        double bigMs = Measure.MedianMilliseconds(() => _ = TextHash128.Compute(big), 21, 5);
+        output.WriteLine($"128-bit text hash of a bundle name: {shortMs * 1e6 / runs:0} ns; of 4 MiB: {bigMs:0.00} ms ({big.Length / (bigMs / 1000) / 1e9:0.0} GB/s)");
+    }
+
+    private static void Fetch(TextWriter output, string work)
+    {
+        string served = Path.Combine(work, "served");
+        Directory.CreateDirectory(served);
+        var writer = new BundleWriter();
+        var random = new Random(11);
+        for (int i = 0; i < 16; i++)
+        {
+            byte[] asset = new byte[256 * 1024];
+            random.NextBytes(asset);
+            writer.Add($"blob{i:D2}", BundleAssetKind.Raw, asset);
+        }
+        byte[] bundle = writer.ToArray();
+        File.WriteAllBytes(Path.Combine(served, "big"), bundle);
+
+        WebApplicationBuilder builder = WebApplication.CreateBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        WebApplication app = builder.Build();
+        app.UseStaticFiles(new StaticFileOptions { FileProvider = new Microsoft.Extensions.FileProviders.PhysicalFileProvider(served), ServeUnknownFileTypes = true });
+        app.StartAsync().GetAwaiter().GetResult();
+        string address = ((IServer)app.Services.GetService(typeof(IServer))!).Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        string url = address + "/big";
+        try
+        {
+            var cache = new DownloadCache(Path.Combine(work, "cache"));
+            int version = 0;
+            byte[] contentHash = TextHash128.Compute(bundle);
+            double engine = Measure.MedianMilliseconds(() =>
+            {
+                byte[] v = new byte[16];
+                BitConverter.TryWriteBytes(v, ++version);
+                // A key of its own per run, so no run pays for deleting the previous run's file.
+                using BundleFetch fetch = BundleFetch.FromCacheOrDownload(url, url + "#" + version, "big", v, bundle.Length, contentHash, cache);
+                fetch.Completion.Wait();
+                if (fetch.Error is string why)
+                {
+                    throw new InvalidOperationException(why);
+                }
+            }, 21, 40);
+            using var client = new HttpClient();
+            string target = Path.Combine(work, "bare.bin");
+            double bare = Measure.MedianMilliseconds(() =>
+            {
+                using HttpResponseMessage response = client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+                using Stream body = response.Content.ReadAsStream();
+                using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+                body.CopyTo(file);
+            }, 21, 40);
+            output.WriteLine($"fetch of a {bundle.Length / (1024 * 1024.0):0.0} MiB bundle into the download cache (checked whole, then admitted): {engine:0.00} ms; bare HttpClient to disk: {bare:0.00} ms; ratio {engine / bare:0.00}x (target <= 1.2x)");
+        }
+        finally
+        {
+            app.StopAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    private static void StageFromPack(TextWriter output, string work)
+    {
+        string content = EnginePaths.ContentFolder;
+        var built = Coilfall.Tools.BundleTool.ContentBundler.Build(content, Path.Combine(work, "packs"), "Android", "1", "AssetBundles",
+            Coilfall.Tools.BundleTool.StagePacks.Definitions(content));
+        string sharedPath = Path.Combine(built.PlatformFolder, "shared");
+        string stagePath = Path.Combine(built.PlatformFolder, "stage", "stage001");
+        string dataFolder = Path.Combine(work, "data");
+        EnginePaths.DataFolder = dataFolder;
+        KeyValueStore.Default = KeyValueStore.Open(dataFolder);
+        HeadlessHost host = HeadlessHost.Start();
+        RenderingAssets.Register();
+        GameManager.Instance.Initialize();
+        MainGameModel.Instance.Init();
+
+        double builtIn = Measure.MedianMilliseconds(() =>
+        {
+            ContentAssets.ClearCache();
+            Build(host, ContentAssets.Load<StageController>(AssetPath.Stage(1)));
+        }, 31, 10);
+        double fromPack = Measure.MedianMilliseconds(() =>
+        {
+            ContentAssets.ClearCache();
+            LoadedBundle shared = LoadedBundle.LoadFromFile(sharedPath, "shared");
+            LoadedBundle stage = LoadedBundle.LoadFromFile(stagePath, "stage/stage001");
+            Build(host, stage.LoadAsset<StageController>("stage001") ?? throw new InvalidOperationException("no stage in the pack"));
+            stage.Unload(true);
+            shared.Unload(true);
+        }, 31, 10);
+        output.WriteLine($"stage 1 built from the cached packs (open both, take the template, copy it, one frame): {fromPack:0.00} ms; from the built-in content: {builtIn:0.00} ms; ratio {fromPack / builtIn:0.00}x (target <= 1.5x)");
+    }
+
+    private static void Build(HeadlessHost host, StageController template)
+    {
+        StageController copy = SceneObject.Instantiate(template);
+        host.Step();
+        SceneObject.Destroy(copy.SceneObject);
+        host.Step();
+    }
+}
