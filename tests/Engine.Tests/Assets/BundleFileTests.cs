@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Text;
+using Coilfall.Engine.Assets.Bundles;
+using Coilfall.Engine.Core;
+using Coilfall.Engine.Hosting;
+using Coilfall.Engine.Tests.Addressables;
+
+namespace Coilfall.Engine.Tests.Bundles;
+
+/// <summary>Bundle files (index, one asset read alone, damaged bytes) and opened bundles (typed loads, unloads).</summary>
+[Collection("Global state")]
+public sealed class BundleFileTests
+{
+    private static byte[] Sample()
+    {
+        var writer = new BundleWriter();
+        writer.Add("Stage/Stage001.json", BundleAssetKind.Template, Encoding.UTF8.GetBytes("""{ "name": "Stage001", "components": [ { "type": "Coilfall.Engine.Tests.Addressables.StageMarker", "number": 7 } ] }"""));
+        writer.Add("Records/Level.json", BundleAssetKind.Record, Encoding.UTF8.GetBytes("""{ "target": 40 }"""));
+        writer.Add("notes/readme", BundleAssetKind.Raw, Encoding.UTF8.GetBytes("plain text é"));
+        return writer.ToArray();
+    }
+
+    [Fact]
+    public void EachAssetIsReadAloneThroughTheIndex()
+    {
+        using BundleFile file = BundleFile.Open(Sample());
+        Assert.Equal(["Stage/Stage001.json", "Records/Level.json", "notes/readme"], file.Entries.Select(e => e.Name));
+        Assert.True(file.TryGetEntry("NOTES/README", out BundleEntry entry));
+        Assert.Equal("plain text é", Encoding.UTF8.GetString(file.Read(entry)));
+        Assert.False(file.TryGetEntry("missing", out _));
+        file.VerifyAll();
+    }
+
+    [Fact]
+    public async Task AnOpenedBundleLoadsByTypeAndGivesNoneForWhatItLacks()
+    {
+        HeadlessHost host = HeadlessHost.Start();
+        LoadedBundle bundle = LoadedBundle.LoadFromMemory(Sample(), "sample");
+        try
+        {
+            StageMarker? marker = bundle.LoadAsset<StageMarker>("Stage001");
+            Assert.Equal(7, marker!.number);
+            Assert.Same(marker, bundle.LoadAsset<StageMarker>("Stage/Stage001"));
+            Assert.Equal(40, bundle.LoadAsset<LevelRecord>("Level")!.target);
+            Assert.Equal("plain text é", bundle.LoadAsset<string>("readme"));
+            Assert.Null(bundle.LoadAsset<StageMarker>("Level"));
+            Assert.Null(bundle.LoadAsset<StageMarker>("nothing"));
+
+            Task<LevelRecord?> later = bundle.LoadAssetAsync<LevelRecord>("Level");
+            Assert.False(later.IsCompleted);
+            host.Step();
+            Assert.True(later.IsCompletedSuccessfully);
+            Assert.Equal(40, (await later)!.target);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void UnloadingDestroysTakenObjectsOnlyWhenAsked(bool withObjects)
+    {
+        HeadlessHost host = HeadlessHost.Start();
+        LoadedBundle bundle = LoadedBundle.LoadFromMemory(Sample(), "sample");
+        StageMarker template = bundle.LoadAsset<StageMarker>("Stage001")!;
+        bundle.Unload(withObjects);
+        host.Step();
+        Assert.True(bundle.IsUnloaded);
+        Assert.DoesNotContain(bundle, LoadedBundle.AllLoaded);
+        Assert.Equal(!withObjects, template.SceneObject.IsAlive);
+        Assert.Null(bundle.LoadAsset<StageMarker>("Stage001"));
+    }
+
+    /// <summary>Seeded random bytes, flipped bytes and every cut of a valid bundle: it opens (and checks), or fails with InvalidDataException.</summary>
+    [Fact]
+    public void DamagedBytesFailWithAClearErrorNeverACrash()
+    {
+        byte[] valid = Sample();
+        var random = new Random(4242);
+        var inputs = new List<byte[]>();
+        for (int cut = 0; cut < valid.Length; cut++)
+        {
+            inputs.Add(valid[..cut]);
+        }
+        for (int i = 0; i < 3000; i++)
+        {
+            byte[] mutated = (byte[])valid.Clone();
+            for (int f = random.Next(1, 4); f > 0; f--)
+            {
+                mutated[random.Next(mutated.Length)] = (byte)random.Next(256);
+            }
+            inputs.Add(mutated);
+        }
+        for (int i = 0; i < 300; i++)
+        {
+            byte[] noise = new byte[random.Next(0, 400)];
+            random.NextBytes(noise);
+            if (noise.Length >= 8 && i % 2 == 0)
+            {
+                "CFBUNDLE"u8.CopyTo(noise);
+            }
+            inputs.Add(noise);
+        }
+        int opened = 0, refused = 0;
+        foreach (byte[] input in inputs)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            try
+            {
+                using BundleFile file = BundleFile.Open(input);
+                file.VerifyAll();
+                opened++;
+            }
+            catch (InvalidDataException e)
+            {
+                Assert.StartsWith("not a readable bundle", e.Message);
+                refused++;
+            }
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1_000_000 + 16L * input.Length, "an allocation far beyond the input");
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2));
+        }
+        Assert.True(opened > 0 && refused > inputs.Count / 2, $"{opened} opened, {refused} refused");
+    }
+
+    [Theory]
+    [InlineData("../up")]
+    [InlineData("/rooted")]
+    [InlineData("a\\b")]
+    [InlineData("a\0b")]
+    [InlineData("")]
+    public void AssetNamesThatCouldBePathsAreRefused(string name)
+    {
+        Assert.Throws<ArgumentException>(() => new BundleWriter().Add(name, BundleAssetKind.Raw, [1]));
+        Assert.False(BundleFormat.IsValidAssetName(name));
+    }
+}
