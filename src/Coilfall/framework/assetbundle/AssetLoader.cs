@@ -148,7 +148,7 @@ public static class AssetLoader
     public static Observable<Unit> LoadSceneAsObservable(string assetBundleName, LoadSceneMode sceneMode = LoadSceneMode.Additive) =>
         Stream<Unit>((completed, error) => LoadScene(assetBundleName, sceneMode, _ => completed(Unit.Default), error));
 
-    /// <summary>Fetches a bundle with its dependencies into the download cache, delivering its total progress and then 1.</summary>
+    /// <summary>Fetches a bundle with its dependencies into the download cache, delivering its total progress and then 1; a failed fetch fails the stream.</summary>
     public static Observable<float> DownloadAsObservable(string assetBundleName, RetryHandlingDelegate? retryHandlingEvent = null) =>
         Observable.Create<float>(observer =>
         {
@@ -185,9 +185,12 @@ public static class AssetLoader
             if (record is not null && !record.IsLoadCompleted)
             {
                 float delivered = float.NaN;
+                // The watch only reports progress; the stream ends through the download's own callbacks,
+                // so a failed fetch fails the stream instead of passing for a finished download, and
+                // progress goes on through a retry. It gives up when the record is released under it.
                 watch = EngineObservable.EveryUpdate()
-                    .TakeWhile(_ => current.Exception is null && !record.IsLoadCompleted && !ended)
-                    .Where(_ => record.IsStartLoading)
+                    .TakeWhile(_ => !record.IsLoadCompleted && !ended && !record.IsReleased && current.Manifest is not null)
+                    .Where(_ => record.IsStartLoading && current.Exception is null)
                     .Subscribe(
                         _ =>
                         {

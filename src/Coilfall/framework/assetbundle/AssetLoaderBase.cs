@@ -518,6 +518,15 @@ public abstract class AssetLoaderBase : Component
                     Guard(() => record.Error(exception));
                     AssetBundleLog.Error("Error", record.AssetBundleName);
                     ClearFetchState();
+                    // The release drops every record; loads still waiting on any of them get the error
+                    // first, so no stream is left without an answer.
+                    foreach (CachedAssetBundleData waiting in cachedAssetList.ToArray())
+                    {
+                        if (!waiting.IsLoadCompleted && !ReferenceEquals(waiting, record))
+                        {
+                            Guard(() => waiting.Error(exception));
+                        }
+                    }
                     AssetLoader.Release();
                 }
             },
