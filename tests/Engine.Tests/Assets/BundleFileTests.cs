@@ -74,6 +74,27 @@ public sealed class BundleFileTests
         Assert.Null(bundle.LoadAsset<StageMarker>("Stage001"));
     }
 
+    [Theory]
+    [InlineData("{ \"name\": ")]
+    [InlineData("{ \"name\": \"x\", \"components\": [ { \"type\": \"No.Such.Type\" } ] }")]
+    [InlineData("[1, 2, 3]")]
+    public void ADamagedTemplateInsideAWholeBundleLoadsAsNone(string json)
+    {
+        HeadlessHost.Start();
+        var writer = new BundleWriter();
+        writer.Add("broken", BundleAssetKind.Template, Encoding.UTF8.GetBytes(json));
+        LoadedBundle bundle = LoadedBundle.LoadFromMemory(writer.ToArray(), "broken");
+        try
+        {
+            Assert.Null(bundle.LoadAsset<StageMarker>("broken"));
+            Assert.Null(bundle.LoadAsset<SceneObject>("broken"));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
     /// <summary>Seeded random bytes, flipped bytes and every cut of a valid bundle: it opens (and checks), or fails with InvalidDataException.</summary>
     [Fact]
     public void DamagedBytesFailWithAClearErrorNeverACrash()

@@ -86,7 +86,7 @@ public sealed class LoadedBundle : IAssetResolver
         {
             return Decode(entry, type);
         }
-        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or NotSupportedException or FormatException or InvalidOperationException or InvalidCastException or KeyNotFoundException)
+        catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException or NotSupportedException or FormatException or InvalidOperationException or InvalidCastException or KeyNotFoundException)
         {
             EngineLog.Warning($"asset {entry.Name} of bundle {Name} could not be read as {type.Name}: {e.Message}");
             return null;
