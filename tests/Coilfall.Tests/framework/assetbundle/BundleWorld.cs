@@ -7,14 +7,15 @@ namespace Orvel.Coilfall.Tests.Framework.AssetBundle;
 
 /// <summary>
 /// A fresh world for the bundle framework: a headless engine, an empty data folder (so an empty
-/// download cache), the configuration asset with a server address and a short time-out, nothing
+/// download cache), the configuration asset with a server address and a time-out of 2 s of game
+/// time (a busy machine still answers a local server within it), nothing
 /// cached in the framework's statics, the network reachable.
 /// </summary>
 public sealed class BundleWorld : IDisposable
 {
     private readonly string previousDataFolder;
 
-    public BundleWorld(string serverAddress = "http://127.0.0.1:9/", float timeOutSeconds = 0.5f, string loadType = "Network", string version = "1")
+    public BundleWorld(string serverAddress = "http://127.0.0.1:9/", float timeOutSeconds = 2f, string loadType = "Network", string version = "1")
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "coilfall-bundles-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
@@ -22,6 +23,10 @@ public sealed class BundleWorld : IDisposable
         EnginePaths.DataFolder = DataFolder;
         PlatformInfo.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         PlatformInfo.Platform = RuntimePlatform.Android;
+        // A debug build, so the framework's log (written only there) can be read back.
+        AppResources.Override(QV.BasicConfig.ConfigName, File.ReadAllText(AppResources.PathOf(QV.BasicConfig.ConfigName)).Replace("\"isDebugMode\": false", "\"isDebugMode\": true", StringComparison.Ordinal));
+        QV.BasicConfig.ResetForTests();
+        AssetBundleLog.Clear();
         UseConfig(serverAddress, timeOutSeconds, loadType, version);
         Host = HeadlessHost.Start();
     }
@@ -31,7 +36,7 @@ public sealed class BundleWorld : IDisposable
     public string DataFolder { get; }
 
     /// <summary>Replaces the configuration asset and forgets every URL and loader worked out from the old one.</summary>
-    public static void UseConfig(string serverAddress, float timeOutSeconds = 0.5f, string loadType = "Network", string version = "1")
+    public static void UseConfig(string serverAddress, float timeOutSeconds = 2f, string loadType = "Network", string version = "1")
     {
         AssetLoader.Release();
         AppResources.Override(AssetBundleConfig.ConfigName, $$"""
@@ -62,6 +67,9 @@ public sealed class BundleWorld : IDisposable
     {
         AssetLoader.Release();
         AppResources.ClearOverride(AssetBundleConfig.ConfigName);
+        AppResources.ClearOverride(QV.BasicConfig.ConfigName);
+        QV.BasicConfig.ResetForTests();
+        AssetBundleLog.Clear();
         AssetBundleConfig.Reload();
         AssetBundleConfig.AssetVersion = null!;
         AssetBundleUtil.Reset();

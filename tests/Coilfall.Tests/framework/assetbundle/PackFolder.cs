@@ -35,10 +35,10 @@ public sealed class PackFolder : IDisposable
     public static string AssetName(string bundleName) => bundleName[(bundleName.LastIndexOf('/') + 1)..];
 
     /// <summary>Writes (or rewrites) a bundle with <paramref name="text"/> as its asset and puts it in the manifest (saved by <see cref="SaveManifest"/>).</summary>
-    public byte[] Write(string name, string[] dependencies, string text)
+    public byte[] Write(string name, string[] dependencies, string text, BundleAssetKind kind = BundleAssetKind.Raw)
     {
         var writer = new BundleWriter();
-        writer.Add(AssetName(name), BundleAssetKind.Raw, System.Text.Encoding.UTF8.GetBytes(text));
+        writer.Add(AssetName(name), kind, System.Text.Encoding.UTF8.GetBytes(text));
         byte[] bytes = writer.ToArray();
         string path = Path.Combine(PlatformFolder, name.Replace('/', Path.DirectorySeparatorChar));
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

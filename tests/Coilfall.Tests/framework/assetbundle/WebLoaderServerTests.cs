@@ -20,7 +20,7 @@ public sealed class WebLoaderServerTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         server = await ContentServer.StartAsync(pack.Root);
-        world = new BundleWorld(server.Address, timeOutSeconds: 0.5f);
+        world = new BundleWorld(server.Address);
     }
 
     public async Task DisposeAsync()
@@ -122,6 +122,7 @@ public sealed class WebLoaderServerTests : IAsyncLifetime
     [Fact]
     public void AStallLongerThanTheTimeOutEndsAsTimeoutWhileASlowMovingFetchDoesNot()
     {
+        BundleWorld.UseConfig(server.Address, timeOutSeconds: 0.5f);
         Initialized();
         server.Stall(PackFolder.UrlPath("solo"), 0.5);
         Outcome stalled = LoadToEnd("solo");
