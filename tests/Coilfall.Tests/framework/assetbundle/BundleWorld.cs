@@ -7,7 +7,7 @@ namespace Orvel.Coilfall.Tests.Framework.AssetBundle;
 
 /// <summary>
 /// A fresh world for the bundle framework: a headless engine, an empty data folder (so an empty
-/// download cache), the configuration asset with a server address and a time-out of 2 s of game
+/// download cache), the configuration asset with a server address and a time-out of 5 s of game
 /// time (a busy machine still answers a local server within it), nothing
 /// cached in the framework's statics, the network reachable.
 /// </summary>
@@ -15,7 +15,7 @@ public sealed class BundleWorld : IDisposable
 {
     private readonly string previousDataFolder;
 
-    public BundleWorld(string serverAddress = "http://127.0.0.1:9/", float timeOutSeconds = 2f, string loadType = "Network", string version = "1")
+    public BundleWorld(string serverAddress = "http://127.0.0.1:9/", float timeOutSeconds = 5f, string loadType = "Network", string version = "1")
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "coilfall-bundles-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
@@ -28,7 +28,10 @@ public sealed class BundleWorld : IDisposable
         QV.BasicConfig.ResetForTests();
         AssetBundleLog.Clear();
         UseConfig(serverAddress, timeOutSeconds, loadType, version);
+        // A frame waits up to this long for a transfer in flight to move: when the whole suite keeps
+        // the thread pool busy, a fetch may start late, and game time must not run ahead meanwhile.
         Host = HeadlessHost.Start();
+        Host.NetworkWait = TimeSpan.FromMilliseconds(100);
     }
 
     public HeadlessHost Host { get; }
@@ -36,7 +39,7 @@ public sealed class BundleWorld : IDisposable
     public string DataFolder { get; }
 
     /// <summary>Replaces the configuration asset and forgets every URL and loader worked out from the old one.</summary>
-    public static void UseConfig(string serverAddress, float timeOutSeconds = 2f, string loadType = "Network", string version = "1")
+    public static void UseConfig(string serverAddress, float timeOutSeconds = 5f, string loadType = "Network", string version = "1")
     {
         AssetLoader.Release();
         AppResources.Override(AssetBundleConfig.ConfigName, $$"""

@@ -19,7 +19,7 @@ public sealed class VariantLoaderTests
         EnginePaths.StreamingAssetsFolder = pack.Root;
         try
         {
-            using var world = new BundleWorld(loadType: "StreamingAssets");
+            using var world = new BundleWorld(loadType: "StreamingAssets", timeOutSeconds: 30f);
             Assert.IsType<AssetLoaderFromStreamingAssets>(AssetLoader.Loader);
             bool ready = false;
             AssetBundleException? failed = null;

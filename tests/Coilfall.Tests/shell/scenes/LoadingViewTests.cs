@@ -106,4 +106,28 @@ public sealed class LoadingViewTests
         Assert.InRange(backdrop.color.A, 0.3f, 0.95f);
         Assert.Same(root.Find("Label")!.GetComponent<Text>(), view.loadingAnimationText);
     }
+
+    [Theory]
+    [InlineData(0.25f, "25%")]
+    [InlineData(0f, "0%")]
+    [InlineData(1.4f, "100%")]
+    [InlineData(-0.5f, "0%")]
+    public void ADownloadShowsItsProgressAsAPercentage(float progress, string label)
+    {
+        view.ShowProgress(progress);
+        Assert.True(view.IsShowing);
+        Assert.Equal(label, view.loadingAnimationText!.text);
+        view.HideLoading();
+        Assert.False(view.IsShowing);
+    }
+
+    [Fact]
+    public void ProgressLeavesARunningDotAnimationAlone()
+    {
+        view.ShowLoading(2f).Subscribe();
+        string dots = view.loadingAnimationText!.text;
+        view.ShowProgress(0.5f);
+        Assert.Equal(dots, view.loadingAnimationText.text);
+        view.HideLoading();
+    }
 }
