@@ -190,7 +190,12 @@ public static class BundleBenchmarks
                 using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
                 body.CopyTo(file);
             }, 21, 40);
-            output.WriteLine($"fetch of a {bundle.Length / (1024 * 1024.0):0.0} MiB bundle into the download cache (checked whole, then admitted): {engine:0.00} ms; bare HttpClient to disk: {bare:0.00} ms; ratio {engine / bare:0.00}x (target <= 1.2x)");
+            double transfer = Measure.MedianMilliseconds(() =>
+            {
+                using WebFetch raw = WebFetch.GetToFile(url, target);
+                raw.Completion.Wait();
+            }, 21, 40);
+            output.WriteLine($"fetch of a {bundle.Length / (1024 * 1024.0):0.0} MiB bundle into the download cache (checked whole, then admitted): {engine:0.00} ms; bare HttpClient to disk: {bare:0.00} ms; ratio {engine / bare:0.00}x (target <= 1.2x); the engine's transfer alone (no hash, no check, no admission): {transfer:0.00} ms");
         }
         finally
         {
