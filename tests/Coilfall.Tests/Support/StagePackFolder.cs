@@ -16,22 +16,19 @@ public static class StagePackFolder
     /// <summary>URL path of a file under the platform folder, relative to the server root.</summary>
     public static string UrlPath(string file) => "AssetBundles/1/Android/" + file;
 
-    /// <summary>A copy of the built folder that a test may change.</summary>
-    public static string Copy()
-    {
-        string target = Path.Combine(Path.GetTempPath(), "coilfall-packs-" + Guid.NewGuid().ToString("N"));
-        foreach (string file in Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(target, Path.GetRelativePath(Root, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        return target;
-    }
-
     private static ContentBundler.Result Build()
     {
         string outFolder = Path.Combine(Path.GetTempPath(), "coilfall-packs-" + Guid.NewGuid().ToString("N"));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(outFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
         string content = EnginePaths.ContentFolder;
         return ContentBundler.Build(content, outFolder, "Android", "1", "AssetBundles", StagePacks.Definitions(content));
     }
