@@ -45,5 +45,7 @@ public sealed class NetworkActivity : Observable<NetworkActivity>
         subject.OnNext(this);
     }
 
-    protected override IDisposable SubscribeCore(Observer<NetworkActivity> observer) => subject.Subscribe(observer);
+    // A fresh inner observer: an R3 observer takes exactly one source subscription.
+    protected override IDisposable SubscribeCore(Observer<NetworkActivity> observer) =>
+        subject.Subscribe(observer, static (value, o) => o.OnNext(value), static (error, o) => o.OnErrorResume(error), static (result, o) => o.OnCompleted(result));
 }

@@ -1,5 +1,7 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 
 namespace QV.Network;
@@ -70,7 +72,11 @@ public static class ResponseDecorder
         throw new NetworkException(ClientErrorType.InvalidResponseHash);
     }
 
-    /// <summary>The inflated bytes, read 1024 at a time; at most <see cref="MaxInflatedBytes"/>.</summary>
+    /// <summary>
+    /// The inflated bytes, read 1024 at a time; at most <see cref="MaxInflatedBytes"/>. The inflater
+    /// stops quietly at the end of a cut stream, so the gzip trailer (CRC-32 and length of the
+    /// inflated bytes) is checked: a body that lost its tail fails instead of passing on a prefix.
+    /// </summary>
     public static byte[] DecompressedByGZip(byte[] buffer)
     {
         try
@@ -96,12 +102,29 @@ public static class ResponseDecorder
             {
                 ArrayPool<byte>.Shared.Return(chunk);
             }
-            return output.ToArray();
+            byte[] inflated = output.ToArray();
+            if (!TrailerMatches(buffer, inflated))
+            {
+                throw new InvalidDataException("the gzip trailer does not match the inflated bytes");
+            }
+            return inflated;
         }
         catch (Exception e) when (e is not NetworkException)
         {
             throw new NetworkException(ClientErrorType.FailedDecompress);
         }
+    }
+
+    private static bool TrailerMatches(byte[] gzip, byte[] inflated)
+    {
+        if (gzip.Length < 18)
+        {
+            return false;
+        }
+        ReadOnlySpan<byte> trailer = gzip.AsSpan(gzip.Length - 8);
+        uint crc = BinaryPrimitives.ReadUInt32LittleEndian(trailer);
+        uint length = BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]);
+        return crc == Crc32.HashToUInt32(inflated) && length == unchecked((uint)inflated.Length);
     }
 
     /// <summary>
