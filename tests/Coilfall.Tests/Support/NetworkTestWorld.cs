@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Coilfall.Engine.Hosting;
+using Coilfall.Engine.Platform;
+using Coilfall.Engine.Resources;
+using Coilfall.Engine.Storage;
+using Coilfall.Engine.Web;
+using Coilfall.Tools.ApiServer;
+using QV;
+using QV.Network;
+
+namespace Orvel.Coilfall.Tests.Support;
+
+/// <summary>
+/// A real API server on 127.0.0.1 (its own temporary folder), a fresh store and a headless engine
+/// whose network manager points at the server. <see cref="Launch"/> starts the game's side again
+/// over the same store, as a second launch of the program would.
+/// </summary>
+public sealed class NetworkTestWorld : IAsyncDisposable
+{
+    public const string InitialKey = "Tk7pQ2wX9mZr4Lb8Nc3Vf6Hy1Jd5Gs0AeUo2Ki7W";
+
+    private readonly string previousDataFolder;
+
+    private NetworkTestWorld(ApiServerHost server, string folder, List<string> serverLog)
+    {
+        Server = server;
+        DataFolder = folder;
+        ServerLog = serverLog;
+        previousDataFolder = EnginePaths.DataFolder;
+        EnginePaths.DataFolder = folder;
+    }
+
+    public ApiServerHost Server { get; }
+
+    public string DataFolder { get; }
+
+    public List<string> ServerLog { get; }
+
+    public HeadlessHost Host { get; private set; } = null!;
+
+    public static async Task<NetworkTestWorld> StartAsync(float timeoutSeconds = 5f, int retryCount = 2, bool connect = true,
+        System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "coilfall-net-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var log = new List<string>();
+        ApiServerHost server = await ApiServerHost.StartAsync(new ApiServerOptions
+        {
+            DataFolder = Path.Combine(folder, "server"),
+            InitialSharedKey = InitialKey,
+            Certificate = certificate,
+            Log = line =>
+            {
+                lock (log)
+                {
+                    log.Add(line);
+                }
+            },
+        });
+        var world = new NetworkTestWorld(server, folder, log);
+        UseConfig(timeoutSeconds, retryCount, connect, certificate is null ? "Http" : "Https", "127.0.0.1:" + server.BaseAddress.Port);
+        world.Launch();
+        return world;
+    }
+
+    /// <summary>Serves a network configuration of one row for the environment "Test".</summary>
+    public static void UseConfig(float timeoutSeconds, int retryCount, bool connect, string protocol, string host)
+    {
+        var row = new JsonObject
+        {
+            ["networkType"] = "Test",
+            ["protocolType"] = protocol,
+            ["hostName"] = host,
+            ["initialSharedKey"] = InitialKey,
+        };
+        var config = new JsonObject
+        {
+            ["isConnectServer"] = connect,
+            ["networkType"] = "Test",
+            ["settingList"] = new JsonArray(row),
+            ["timeoutSeconds"] = timeoutSeconds,
+            ["retryCount"] = retryCount,
+        };
+        AppResources.Override(NetworkConfig.ConfigName, config.ToJsonString());
+    }
+
+    /// <summary>A new engine over the stored data with the network manager started, as at a launch.</summary>
+    public void Launch()
+    {
+        KeyValueStore.Default = KeyValueStore.Open(DataFolder);
+        Host = HeadlessHost.Start();
+        NetworkErrorHandler.ClearForTests();
+        NetworkManager.StartUp();
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds, letting each exchange in flight finish before the next frame.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            NetworkManager.CurrentExchange?.Wait(TimeSpan.FromSeconds(20));
+            Host.Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Steps until the queue is empty and nothing is in flight.</summary>
+    public void Settle(int maxFrames = 600)
+    {
+        // Commands played this frame reach the queue on the next one.
+        Host.Step();
+        Assert.True(StepUntil(() => NetworkManager.Queue.Count == 0 && !NetworkManager.IsConnection && NetworkManager.CurrentExchange is null, maxFrames),
+            "the network queue did not settle");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        AppResources.ClearOverride(NetworkConfig.ConfigName);
+        HttpExchange.ClearTrustedRoots();
+        NetworkErrorHandler.ClearForTests();
+        KeyValueStore.Default = null;
+        EnginePaths.DataFolder = previousDataFolder;
+        // Stepping frames left the engine loop's context on this thread, and nothing drains it any
+        // more: continuations of the awaits below and of the test itself must not be posted there.
+        SynchronizationContext.SetSynchronizationContext(null);
+        await Server.DisposeAsync().ConfigureAwait(false);
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // SQLite may keep its file a moment longer; the temporary folder is harmless.
+        }
+    }
+
+    public static string Format(long value) => value.ToString(CultureInfo.InvariantCulture);
+}
