@@ -44,6 +44,9 @@ public sealed record CommandLine
     /// <summary>The device's safe area in screen pixels (x, y from the bottom left, width, height).</summary>
     public (float X, float Y, float Width, float Height)? SafeArea { get; init; }
 
+    /// <summary>The API server the network manager talks to for this run (http:// or https://).</summary>
+    public string? ApiServer { get; init; }
+
     public const string Usage = """
         Usage: Coilfall [options]
           (no options)          open the game window
@@ -60,6 +63,7 @@ public sealed record CommandLine
           --screen WxH          the screen (window) size in pixels, for example 390x844
           --safe-area X,Y,W,H   the device's safe area in screen pixels, x and y from the bottom left
           --script FILE         play a tester's script (taps, typing, waits, screenshots, reports), then exit
+          --api-server URL      point the API client at the server URL for this run
           --help                show this text
         """;
 
@@ -110,6 +114,13 @@ public sealed record CommandLine
                     break;
                 case "--script":
                     result = result with { Script = ReadScript(Text(args, ref i, arg)) };
+                    break;
+                case "--api-server":
+                    result = result with { ApiServer = Text(args, ref i, arg) };
+                    if (!Uri.TryCreate(result.ApiServer, UriKind.Absolute, out Uri? server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
+                    {
+                        throw new ArgumentException($"--api-server needs an http:// or https:// address, not \"{result.ApiServer}\"");
+                    }
                     break;
                 case "--help" or "-h":
                     result = result with { ShowHelp = true };

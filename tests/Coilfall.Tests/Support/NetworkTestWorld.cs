@@ -16,11 +16,12 @@ namespace Orvel.Coilfall.Tests.Support;
 /// whose network manager points at the server. <see cref="Launch"/> starts the game's side again
 /// over the same store, as a second launch of the program would.
 /// </summary>
-public sealed class NetworkTestWorld : IAsyncDisposable
+public sealed class NetworkTestWorld : IDisposable
 {
     public const string InitialKey = "Tk7pQ2wX9mZr4Lb8Nc3Vf6Hy1Jd5Gs0AeUo2Ki7W";
 
     private readonly string previousDataFolder;
+    private readonly SynchronizationContext? previousContext = SynchronizationContext.Current;
 
     private NetworkTestWorld(ApiServerHost server, string folder, List<string> serverLog)
     {
@@ -39,13 +40,17 @@ public sealed class NetworkTestWorld : IAsyncDisposable
 
     public HeadlessHost Host { get; private set; } = null!;
 
-    public static async Task<NetworkTestWorld> StartAsync(float timeoutSeconds = 5f, int retryCount = 2, bool connect = true,
+    /// <summary>
+    /// Everything happens on the test's thread, the server started and stopped by blocking: frames
+    /// bind the engine loop's context to the thread, and an await would post its continuation there.
+    /// </summary>
+    public static NetworkTestWorld Start(float timeoutSeconds = 5f, int retryCount = 2, bool connect = true,
         System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "coilfall-net-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var log = new List<string>();
-        ApiServerHost server = await ApiServerHost.StartAsync(new ApiServerOptions
+        ApiServerHost server = Blocking(() => ApiServerHost.StartAsync(new ApiServerOptions
         {
             DataFolder = Path.Combine(folder, "server"),
             InitialSharedKey = InitialKey,
@@ -57,7 +62,7 @@ public sealed class NetworkTestWorld : IAsyncDisposable
                     log.Add(line);
                 }
             },
-        });
+        }));
         var world = new NetworkTestWorld(server, folder, log);
         UseConfig(timeoutSeconds, retryCount, connect, certificate is null ? "Http" : "Https", "127.0.0.1:" + server.BaseAddress.Port);
         world.Launch();
@@ -118,17 +123,19 @@ public sealed class NetworkTestWorld : IAsyncDisposable
             "the network queue did not settle");
     }
 
-    public async ValueTask DisposeAsync()
+    public void Dispose()
     {
         AppResources.ClearOverride(NetworkConfig.ConfigName);
         HttpExchange.ClearTrustedRoots();
         NetworkErrorHandler.ClearForTests();
         KeyValueStore.Default = null;
         EnginePaths.DataFolder = previousDataFolder;
-        // Stepping frames left the engine loop's context on this thread, and nothing drains it any
-        // more: continuations of the awaits below and of the test itself must not be posted there.
-        SynchronizationContext.SetSynchronizationContext(null);
-        await Server.DisposeAsync().ConfigureAwait(false);
+        Blocking(async () =>
+        {
+            await Server.DisposeAsync().ConfigureAwait(false);
+            return 0;
+        });
+        SynchronizationContext.SetSynchronizationContext(previousContext);
         try
         {
             Directory.Delete(DataFolder, recursive: true);
@@ -136,6 +143,21 @@ public sealed class NetworkTestWorld : IAsyncDisposable
         catch (IOException)
         {
             // SQLite may keep its file a moment longer; the temporary folder is harmless.
+        }
+    }
+
+    /// <summary>Waits for <paramref name="start"/> without the loop's context, which nobody drains meanwhile.</summary>
+    private static T Blocking<T>(Func<Task<T>> start)
+    {
+        SynchronizationContext? context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            return start().GetAwaiter().GetResult();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
         }
     }
 

@@ -53,9 +53,9 @@ public sealed class NetworkManagerServerTests
     }
 
     [Fact]
-    public async Task FirstLaunchEntersAndLogsInThenASecondLaunchLogsInWithTheStoredCredentials()
+    public void FirstLaunchEntersAndLogsInThenASecondLaunchLogsInWithTheStoredCredentials()
     {
-        await using NetworkTestWorld world = await NetworkTestWorld.StartAsync();
+        using NetworkTestWorld world = NetworkTestWorld.Start();
         Assert.False(NetworkManager.IsEntry);
 
         Outcome<UserEntry> entry = Run(world, new UserEntry());
@@ -112,9 +112,9 @@ public sealed class NetworkManagerServerTests
 
     [Theory]
     [MemberData(nameof(Misbehaviours))]
-    public async Task EveryMisbehaviourEndsInItsErrorAndIsRetriedOnlyAtWarningLevel(ServerFault fault, int code, ClientErrorType type, ErrorLevel level, int sends)
+    public void EveryMisbehaviourEndsInItsErrorAndIsRetriedOnlyAtWarningLevel(ServerFault fault, int code, ClientErrorType type, ErrorLevel level, int sends)
     {
-        await using NetworkTestWorld world = await NetworkTestWorld.StartAsync(timeoutSeconds: 0.25f, retryCount: 2);
+        using NetworkTestWorld world = NetworkTestWorld.Start(timeoutSeconds: 0.25f, retryCount: 2);
         world.Server.Faults.ResultCode = code;
         world.Server.Faults.DelayMilliseconds = 10_000;
         world.Server.Faults.Set(fault);
@@ -135,9 +135,9 @@ public sealed class NetworkManagerServerTests
     }
 
     [Fact]
-    public async Task AnUnknownSessionBreaksTheSharedKeyAndTheNextRequestStartsOverWithTheInitialKey()
+    public void AnUnknownSessionBreaksTheSharedKeyAndTheNextRequestStartsOverWithTheInitialKey()
     {
-        await using NetworkTestWorld world = await NetworkTestWorld.StartAsync();
+        using NetworkTestWorld world = NetworkTestWorld.Start();
         Run(world, new UserEntry());
         Run(world, new UserLogin());
         world.Server.ForgetSessions();
@@ -154,9 +154,9 @@ public sealed class NetworkManagerServerTests
     }
 
     [Fact]
-    public async Task AfterLogOutRequestsGoWithoutSessionUnderTheInitialKey()
+    public void AfterLogOutRequestsGoWithoutSessionUnderTheInitialKey()
     {
-        await using NetworkTestWorld world = await NetworkTestWorld.StartAsync();
+        using NetworkTestWorld world = NetworkTestWorld.Start();
         Run(world, new UserEntry());
         Run(world, new UserLogin());
         NetworkManager.LogOut();
@@ -169,9 +169,9 @@ public sealed class NetworkManagerServerTests
     }
 
     [Fact]
-    public async Task CommandsPlayedInOneFrameAreSentInOrderAndACriticalErrorWithoutHandlerLetsTheQueueGoOn()
+    public void CommandsPlayedInOneFrameAreSentInOrderAndACriticalErrorWithoutHandlerLetsTheQueueGoOn()
     {
-        await using NetworkTestWorld world = await NetworkTestWorld.StartAsync();
+        using NetworkTestWorld world = NetworkTestWorld.Start();
         world.Server.Faults.ResultCode = 20001;
         world.Server.Faults.Set(ServerFault.ResultCode, 1);
         var heard = new List<string>();
@@ -189,9 +189,9 @@ public sealed class NetworkManagerServerTests
     }
 
     [Fact]
-    public async Task AnInterruptEndsEveryQueuedCommandWithItsCriticalCallbackAndLogsOut()
+    public void AnInterruptEndsEveryQueuedCommandWithItsCriticalCallbackAndLogsOut()
     {
-        await using NetworkTestWorld world = await NetworkTestWorld.StartAsync();
+        using NetworkTestWorld world = NetworkTestWorld.Start();
         world.Server.Faults.ResultCode = 20001;
         world.Server.Faults.Set(ServerFault.ResultCode, 1);
         NetworkErrorHandler.CriticalHandler += (_, _, _, interrupt) => interrupt();
@@ -213,9 +213,9 @@ public sealed class NetworkManagerServerTests
     }
 
     [Fact]
-    public async Task AHandlerThatHasNotDecidedKeepsTheQueueWaiting()
+    public void AHandlerThatHasNotDecidedKeepsTheQueueWaiting()
     {
-        await using NetworkTestWorld world = await NetworkTestWorld.StartAsync();
+        using NetworkTestWorld world = NetworkTestWorld.Start();
         world.Server.Faults.ResultCode = 20001;
         world.Server.Faults.Set(ServerFault.ResultCode, 1);
         Action? decide = null;
@@ -235,9 +235,9 @@ public sealed class NetworkManagerServerTests
     }
 
     [Fact]
-    public async Task OfflineModeSucceedsOnTheNextFrameWithoutARequest()
+    public void OfflineModeSucceedsOnTheNextFrameWithoutARequest()
     {
-        await using NetworkTestWorld world = await NetworkTestWorld.StartAsync(connect: false);
+        using NetworkTestWorld world = NetworkTestWorld.Start(connect: false);
         long? told = null;
         NetworkManager.TimeEvent += t => told = t;
         var heard = new List<long>();
@@ -256,14 +256,14 @@ public sealed class NetworkManagerServerTests
     }
 
     [Fact]
-    public async Task NoLogOfALoginHoldsThePasswordTheSessionIdOrASharedKey()
+    public void NoLogOfALoginHoldsThePasswordTheSessionIdOrASharedKey()
     {
         var engineLines = new List<string>();
         void Collect(LogLevel level, string line) => engineLines.Add(line);
         EngineLog.MessageLogged += Collect;
         try
         {
-            await using NetworkTestWorld world = await NetworkTestWorld.StartAsync();
+            using NetworkTestWorld world = NetworkTestWorld.Start();
             Run(world, new UserEntry());
             Run(world, new UserLogin());
             Run(world, new GateOpen());
@@ -290,10 +290,10 @@ public sealed class NetworkManagerServerTests
     }
 
     [Fact]
-    public async Task HttpsChecksCertificatesAndWorksWithAnExplicitlyTrustedOne()
+    public void HttpsChecksCertificatesAndWorksWithAnExplicitlyTrustedOne()
     {
         using X509Certificate2 certificate = TestCertificate();
-        await using NetworkTestWorld world = await NetworkTestWorld.StartAsync(certificate: certificate);
+        using NetworkTestWorld world = NetworkTestWorld.Start(certificate: certificate);
         Assert.StartsWith("https://127.0.0.1:", NetworkManager.BaseApiUrl.ToLowerInvariant());
 
         Outcome<GateOpen> refused = Run(world, new GateOpen());
