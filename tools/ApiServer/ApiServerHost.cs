@@ -110,6 +110,9 @@ public sealed class ApiServerHost : IAsyncDisposable
     /// <summary>Forgets every session, as a restarted server would.</summary>
     public void ForgetSessions() => sessions.Clear();
 
+    /// <summary>The ids of the sessions now open.</summary>
+    public IReadOnlyCollection<string> SessionIds => sessions.Keys.ToArray();
+
     /// <summary>The shared key of the session <paramref name="sid"/>, or null.</summary>
     public string? SessionKey(string sid) => sessions.TryGetValue(sid, out string? key) ? key : null;
 
@@ -236,6 +239,11 @@ public sealed class ApiServerHost : IAsyncDisposable
     private async Task AnswerAsync(HttpContext context, string api, (int Code, string Message, JsonObject Data) answer, string key, ServerFault fault, bool sessionKey, bool hadSid, long started)
     {
         int code = fault == ServerFault.ResultCode ? Faults.ResultCode : answer.Code;
+        if (fault == ServerFault.UserIdOnly)
+        {
+            answer.Data["uid"] = "9000000000000001";
+            answer.Data["pwd"] = "";
+        }
         string message = fault == ServerFault.ResultCode ? $"result {code} as told" : answer.Message;
         if (fault == ServerFault.ResultCode && code / 10000 == 8)
         {

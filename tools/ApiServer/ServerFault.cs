@@ -28,4 +28,7 @@ public enum ServerFault
 
     /// <summary>The connection is dropped without an answer.</summary>
     DropConnection,
+
+    /// <summary>A successful answer whose data holds a user id but an empty password.</summary>
+    UserIdOnly,
 }

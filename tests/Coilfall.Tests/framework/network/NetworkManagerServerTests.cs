@@ -235,6 +235,74 @@ public sealed class NetworkManagerServerTests
     }
 
     [Fact]
+    public void CredentialsAreStoredOnlyWhenBothArrive()
+    {
+        using NetworkTestWorld world = NetworkTestWorld.Start();
+        world.Server.Faults.Set(ServerFault.UserIdOnly, 1);
+        Assert.Null(Run(world, new UserEntry()).Error);
+        Assert.Equal(("", ""), (NetworkManager.SaveData!.UserId, NetworkManager.SaveData.Password));
+
+        // A login before any entry sends empty credentials, which the server does not know.
+        Outcome<UserLogin> login = Run(world, new UserLogin());
+        Assert.Equal((ErrorLevel.AccountNotFound, ServerErrorIds.UnknownCredentials), (login.Error!.ErrorLevel, login.Error.ErrorId));
+        Assert.Contains("\"uid\":\"\",\"pwd\":\"\"", NetworkLog.Output);
+    }
+
+    [Fact]
+    public void TheIdentityRecordKeepsItsUuidAcrossLaunchesAndResetDrawsANewOne()
+    {
+        using NetworkTestWorld world = NetworkTestWorld.Start();
+        string first = NetworkManager.SaveData!.UUID;
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", first);
+        Assert.True(KeyValueStore.Default.HasKey(NetworkSaveData.EntryName));
+
+        world.Launch();
+        Assert.Equal(first, NetworkManager.SaveData!.UUID);
+        Run(world, new UserEntry());
+        Assert.True(NetworkManager.IsEntry);
+
+        NetworkManager.Reset();
+        Assert.NotEqual(first, NetworkManager.SaveData!.UUID);
+        Assert.False(NetworkManager.IsEntry);
+        Assert.Equal(NetworkManager.SaveData.UUID, NetworkSaveData.Load().UUID);
+    }
+
+    [Fact]
+    public void EachSubscriptionQueuesTheCommandAgainAndOnlyTheLatestHearsTheOutcome()
+    {
+        using NetworkTestWorld world = NetworkTestWorld.Start();
+        var command = new GateOpen();
+        Outcome<GateOpen> first = Outcome<GateOpen>.Of(command);
+        Outcome<GateOpen> second = Outcome<GateOpen>.Of(command);
+
+        world.Settle();
+
+        Assert.Equal(2, world.Server.Received);
+        Assert.Null(first.Value);
+        Assert.Same(command, second.Value);
+        Assert.True(second.Completed);
+    }
+
+    [Fact]
+    public void DisposingASubscriptionEndsItAtOnceWhileTheCallStillRuns()
+    {
+        using NetworkTestWorld world = NetworkTestWorld.Start();
+        var command = new GateOpen();
+        bool completed = false;
+        GateOpen? value = null;
+        IDisposable subscription = command.OnRequestAsObservable().Subscribe(v => value = v, _ => completed = true);
+
+        subscription.Dispose();
+        world.Settle();
+
+        // The reactive library ends a disposed subscriber silently: it hears neither the value nor a completion.
+        Assert.False(completed);
+        Assert.Equal(1, world.Server.Received);
+        Assert.Null(value);
+        Assert.Equal("1", command.ResponseData!.ResVer);
+    }
+
+    [Fact]
     public void OfflineModeSucceedsOnTheNextFrameWithoutARequest()
     {
         using NetworkTestWorld world = NetworkTestWorld.Start(connect: false);
@@ -297,6 +365,7 @@ public sealed class NetworkManagerServerTests
         Assert.StartsWith("https://127.0.0.1:", NetworkManager.BaseApiUrl.ToLowerInvariant());
 
         Outcome<GateOpen> refused = Run(world, new GateOpen());
+        Assert.Contains("RemoteCertificate", NetworkLog.Output);
         Assert.Equal((ClientErrorType.Unknown, ErrorLevel.Critical), (refused.Error!.ClientErrorType, refused.Error.ErrorLevel));
         Assert.Contains("SSL", NetworkLog.Output, StringComparison.OrdinalIgnoreCase);
         Assert.Empty(world.Server.Handled);
