@@ -47,3 +47,8 @@ if (all || which == "debug")
 {
     DebugToolsBenchmarks.Run(output);
 }
+
+if (all || which == "network")
+{
+    NetworkBenchmarks.Run(output);
+}
