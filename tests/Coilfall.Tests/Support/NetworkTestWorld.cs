@@ -23,6 +23,9 @@ public sealed class NetworkTestWorld : IDisposable
     private readonly string previousDataFolder;
     private readonly SynchronizationContext? previousContext = SynchronizationContext.Current;
 
+    // A debug build, so that the per-command network logs are written and can be searched.
+    private readonly IDisposable debugBuild = Orvel.Coilfall.Tests.Framework.Network.NetworkFixtures.BuildMode(debug: true);
+
     private NetworkTestWorld(ApiServerHost server, string folder, List<string> serverLog)
     {
         Server = server;
@@ -126,6 +129,7 @@ public sealed class NetworkTestWorld : IDisposable
     public void Dispose()
     {
         AppResources.ClearOverride(NetworkConfig.ConfigName);
+        debugBuild.Dispose();
         HttpExchange.ClearTrustedRoots();
         NetworkErrorHandler.ClearForTests();
         KeyValueStore.Default = null;

@@ -6,6 +6,9 @@ namespace Orvel.Coilfall.Tests.Framework.Network;
 [Collection("Global state")]
 public sealed class NetworkErrorTests : IDisposable
 {
+    // A debug build: the network logs are written only there.
+    private readonly IDisposable debugBuild = NetworkFixtures.BuildMode(debug: true);
+
     public NetworkErrorTests()
     {
         NetworkErrorHandler.ClearForTests();
@@ -14,6 +17,7 @@ public sealed class NetworkErrorTests : IDisposable
 
     public void Dispose()
     {
+        debugBuild.Dispose();
         NetworkErrorHandler.ClearForTests();
         NetworkLog.Clear();
     }
