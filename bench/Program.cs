@@ -52,3 +52,8 @@ if (all || which == "bundles")
 {
     BundleBenchmarks.Run(output);
 }
+
+if (all || which == "network")
+{
+    NetworkBenchmarks.Run(output);
+}

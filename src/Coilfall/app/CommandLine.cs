@@ -47,6 +47,9 @@ public sealed record CommandLine
     /// <summary>Content server to take the stage packs from (built-in stages when none).</summary>
     public string? ContentServer { get; init; }
 
+    /// <summary>The API server the network manager talks to for this run (http:// or https://).</summary>
+    public string? ApiServer { get; init; }
+
     public const string Usage = """
         Usage: Coilfall [options]
           (no options)          open the game window
@@ -64,6 +67,7 @@ public sealed record CommandLine
           --safe-area X,Y,W,H   the device's safe area in screen pixels, x and y from the bottom left
           --script FILE         play a tester's script (taps, typing, waits, screenshots, reports), then exit
           --content-server URL  take the stages from the bundles served at URL (kept in the download cache)
+          --api-server URL      point the API client at the server URL for this run
           --help                show this text
         """;
 
@@ -117,6 +121,13 @@ public sealed record CommandLine
                     break;
                 case "--content-server":
                     result = result with { ContentServer = Text(args, ref i, arg) };
+                    break;
+                case "--api-server":
+                    result = result with { ApiServer = Text(args, ref i, arg) };
+                    if (!Uri.TryCreate(result.ApiServer, UriKind.Absolute, out Uri? server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
+                    {
+                        throw new ArgumentException($"--api-server needs an http:// or https:// address, not \"{result.ApiServer}\"");
+                    }
                     break;
                 case "--help" or "-h":
                     result = result with { ShowHelp = true };

@@ -59,6 +59,10 @@ public static class GameApplication
         }
         try
         {
+            if (options.ApiServer is not null)
+            {
+                QV.Network.NetworkConfig.PointAt(options.ApiServer);
+            }
             int code = options.Headless ? RunHeadless(options) : RunWindow(options);
             return code == 0 && options.Headless && data.UnusableReason is not null ? DataFolderSession.UnusableExitCode : code;
         }

@@ -51,6 +51,8 @@ public static class WindowHost
         }
         // Only the window's close button ends the game; Escape is left to the game.
         Raylib.SetExitKey(KeyboardKey.Null);
+        PlatformInfo.GraphicsDeviceName = GraphicsRenderer.Query() ?? PlatformInfo.GraphicsDeviceName;
+        PlatformInfo.HasWindow = true;
 
         var session = new Session(runtime, options);
         long frames;
@@ -61,6 +63,7 @@ public static class WindowHost
         finally
         {
             session.Dispose();
+            PlatformInfo.HasWindow = false;
             Raylib.CloseWindow();
         }
         if (session.ScreenshotError is string error)

@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using Coilfall.Engine.Platform;
+using Coilfall.Engine.Resources;
+
+namespace QV.Network;
+
+/// <summary>
+/// The API client's settings: whether to talk to a server at all, the environment and its row of
+/// protocol, host and initial shared key, the time-out of one exchange and the retry count.
+/// </summary>
+public sealed class NetworkConfig
+{
+    public const string ConfigName = "QV.Network.Config";
+
+    [JsonInclude]
+    private bool isConnectServer = true;
+
+    [JsonInclude]
+    private NetworkType networkType;
+
+    [JsonInclude]
+    private NetworkTypeSettings[] settingList = [];
+
+    [JsonInclude]
+    private float timeoutSeconds = 10f;
+
+    [JsonInclude]
+    private int retryCount;
+
+    private NetworkTypeSettings? currentSettingList;
+
+    [JsonIgnore]
+    public bool IsConnectServer => isConnectServer;
+
+    [JsonIgnore]
+    public NetworkType Type => networkType;
+
+    [JsonIgnore]
+    public float TimeoutSeconds => timeoutSeconds;
+
+    [JsonIgnore]
+    public int RetryCount => retryCount;
+
+    /// <summary>The row of the configured environment (the first such row), cached; null when no row matches.</summary>
+    [JsonIgnore]
+    public NetworkTypeSettings? CurrentNetworkSettings =>
+        currentSettingList ??= (settingList ?? []).FirstOrDefault(row => row is not null && row.NetworkType == networkType);
+
+    [JsonIgnore]
+    public ProtocolType ProtocolType => Current.ProtocolType;
+
+    [JsonIgnore]
+    public string HostName => Current.HostName;
+
+    [JsonIgnore]
+    public string InitialSharedKey => Current.InitialSharedKey;
+
+    /// <summary>"{protocol}://{host}/" with the protocol's name as it stands ("Https"); lowered when a request URL is formed.</summary>
+    [JsonIgnore]
+    public string InitialApiUrl => string.Format(CultureInfo.InvariantCulture, "{0}://{1}/", Current.ProtocolType, Current.HostName);
+
+    /// <summary>The platform number of this build: 2 for Android, 1 for iOS.</summary>
+    [JsonIgnore]
+    public static int Platform => (int)(PlatformInfo.IsAndroid ? PlatformType.Android : PlatformInfo.IsIOS ? PlatformType.IOS : PlatformType.Others);
+
+    /// <summary>The device model, cut before its first "." and without spaces.</summary>
+    [JsonIgnore]
+    public static string Device => DeviceNameOf(PlatformInfo.DeviceModel);
+
+    public void Initialize() => currentSettingList = null;
+
+    internal static string DeviceNameOf(string model)
+    {
+        model ??= "";
+        int dot = model.IndexOf('.', StringComparison.Ordinal);
+        string head = dot >= 0 ? model[..dot] : model;
+        return head.Replace(" ", "", StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Serves the shipped configuration with the current environment's row pointed at
+    /// <paramref name="server"/> (an http or https address), for one run. Throws
+    /// <see cref="ArgumentException"/> for anything else.
+    /// </summary>
+    public static void PointAt(string server)
+    {
+        if (!Uri.TryCreate(server, UriKind.Absolute, out Uri? address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
+            || !string.IsNullOrEmpty(address.Query) || !string.IsNullOrEmpty(address.Fragment) || !string.IsNullOrEmpty(address.UserInfo))
+        {
+            throw new ArgumentException($"the API server must be an http:// or https:// address without query or user, not \"{server}\"");
+        }
+        string path = AppResources.PathOf(ConfigName);
+        JsonObject config = JsonNode.Parse(File.ReadAllText(path))?.AsObject() ?? throw new InvalidDataException($"{ConfigName} is empty");
+        string type = config["networkType"]?.GetValue<string>() ?? nameof(NetworkType.VM);
+        JsonArray rows = config["settingList"]?.AsArray() ?? throw new InvalidDataException($"{ConfigName} has no settingList");
+        JsonObject row = rows.OfType<JsonObject>().FirstOrDefault(r => string.Equals(r["networkType"]?.ToString(), type, StringComparison.Ordinal))
+            ?? throw new InvalidDataException($"{ConfigName} has no row for {type}");
+        row["protocolType"] = address.Scheme == Uri.UriSchemeHttps ? nameof(ProtocolType.Https) : nameof(ProtocolType.Http);
+        row["hostName"] = address.Authority + address.AbsolutePath.TrimEnd('/');
+        config["isConnectServer"] = true;
+        AppResources.Override(ConfigName, config.ToJsonString());
+    }
+
+    /// <summary>One environment's row.</summary>
+    [Serializable]
+    public sealed class NetworkTypeSettings
+    {
+        [JsonInclude]
+        private NetworkType networkType;
+
+        [JsonInclude]
+        private ProtocolType protocolType;
+
+        [JsonInclude]
+        private string hostName = "";
+
+        [JsonInclude]
+        private string initialSharedKey = "";
+
+        public NetworkTypeSettings()
+        {
+        }
+
+        public NetworkTypeSettings(NetworkType networkType, ProtocolType protocolType, string hostName, string initialSharedKey)
+        {
+            this.networkType = networkType;
+            this.protocolType = protocolType;
+            this.hostName = hostName;
+            this.initialSharedKey = initialSharedKey;
+        }
+
+        [JsonIgnore]
+        public NetworkType NetworkType => networkType;
+
+        [JsonIgnore]
+        public ProtocolType ProtocolType => protocolType;
+
+        [JsonIgnore]
+        public string HostName => hostName ?? "";
+
+        [JsonIgnore]
+        public string InitialSharedKey => initialSharedKey ?? "";
+    }
+
+    private NetworkTypeSettings Current =>
+        CurrentNetworkSettings ?? throw new InvalidOperationException($"{ConfigName} has no settings row for the environment {networkType}");
+}

@@ -1,0 +1,329 @@
+using System.Globalization;
+using Coilfall.Engine;
+using Coilfall.Engine.Diagnostics;
+using Coilfall.Engine.Hosting;
+using Coilfall.Engine.Reactive;
+using Coilfall.Engine.Resources;
+using Coilfall.Engine.Web;
+using R3;
+
+namespace QV.Network;
+
+/// <summary>
+/// The framework's API client: queues commands and sends them one at a time over HTTP POST,
+/// retries warnings, hands outcomes to the commands' callbacks and the error handlers, keeps the
+/// session in a <see cref="NetworkActivity"/> and the device's identity in <see cref="NetworkSaveData"/>.
+/// It starts by itself once the first scene has loaded.
+/// </summary>
+public sealed class NetworkManager : SingletonBehaviour<NetworkManager>
+{
+    private static readonly List<CommandBase> commandList = new();
+    private static NetworkConfig? config;
+    private static string? clientVersion;
+    private static List<InitializeDelegate> initialized = new();
+
+    private CommandBase? currentCommand;
+    private NetworkRequest? request;
+    private NetworkSaveData? saveData;
+    private NetworkActivity? activity;
+    private HttpExchange? exchange;
+    private IDisposable? exchangeWatch;
+    private int retryCount;
+
+    static NetworkManager()
+    {
+        EngineRuntime.Started += static _ => ForgetStaticState();
+    }
+
+    /// <summary>Callbacks run once on the next frame, in the order added; emptied each time they run.</summary>
+    public static event InitializeDelegate InitializedEvent
+    {
+        add => initialized.Add(value);
+        remove => initialized.Remove(value);
+    }
+
+    /// <summary>Told the server time after each successful response, 0 for a command completed without a server.</summary>
+    public static event TimeDelegate TimeEvent = static _ => { };
+
+    public static string BaseApiUrl { get; set; } = "";
+
+    /// <summary>An exchange is in progress; no further command starts meanwhile.</summary>
+    public static bool IsConnection { get; private set; }
+
+    public static bool IsLoading { get; private set; }
+
+    public static NetworkSaveData? SaveData => Instance?.saveData;
+
+    public static NetworkConfig Config =>
+        config ??= AppResources.Load<NetworkConfig>(NetworkConfig.ConfigName)
+            ?? throw new InvalidOperationException($"the configuration \"{NetworkConfig.ConfigName}\" is missing");
+
+    public static string ClientVersion => string.IsNullOrEmpty(clientVersion) ? clientVersion = PluginManager.GetBundleVersion() : clientVersion;
+
+    /// <summary>The local time as "yyyyMMdd" + "t" + "HHmmsszzzfff", e.g. 20240102t134501+09:00123.</summary>
+    public static string ActionTime => FormatActionTime(DateTimeOffset.Now);
+
+    public static bool IsEntry => SaveData?.IsEntry ?? false;
+
+    /// <summary>The commands waiting, the one in flight first.</summary>
+    public static IReadOnlyList<CommandBase> Queue => commandList;
+
+    public NetworkActivity Activity => activity!;
+
+    public IRequestEncoder<CommandBase.RequestBodyBase> NetworkRequestEncoder { get; set; } = null!;
+
+    public IResponseDecoder NetworkResponseDecoder { get; set; } = null!;
+
+    /// <summary>The exchange in flight, for hosts that wait for the network between frames.</summary>
+    public static HttpExchange? CurrentExchange => Instance?.exchange;
+
+    /// <summary>The start step: creates the manager, initialises it and subscribes its per-frame work.</summary>
+    [RuntimeInitialize(RuntimeInitializeTiming.AfterSceneLoad)]
+    public static void StartUp()
+    {
+        if (Instance is not null)
+        {
+            return;
+        }
+        CreateInstance();
+        NetworkManager manager = Instance!;
+        manager.Initialize();
+        EngineObservable.EveryUpdate().Subscribe(manager, static (_, self) => self.Tick()).AddTo(manager);
+    }
+
+    /// <summary>Queues <paramref name="command"/>; in offline mode it succeeds at once without a request.</summary>
+    public static void Request(CommandBase command)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        if (Config.IsConnectServer)
+        {
+            commandList.Add(command);
+            return;
+        }
+        command.SucceededEvent?.Invoke();
+        TimeEvent?.Invoke(0);
+    }
+
+    /// <summary>Empties the queue and returns to the initial shared key without a session.</summary>
+    public static void LogOut()
+    {
+        NetworkManager? manager = Instance;
+        if (manager is null)
+        {
+            return;
+        }
+        commandList.Clear();
+        manager.currentCommand = null;
+        manager.exchange = null;
+        IsConnection = false;
+        manager.activity!.Initialize(Config.InitialSharedKey);
+        BaseApiUrl = Config.InitialApiUrl;
+    }
+
+    /// <summary>Deletes the identity record and initialises again: a new UUID is drawn and saved.</summary>
+    public static void Reset()
+    {
+        new NetworkSaveData().Delete();
+        Instance?.Initialize();
+    }
+
+    public static NetworkActivity RefreshActivity()
+    {
+        if (Instance is null)
+        {
+            StartUp();
+        }
+        NetworkActivity act = Instance!.activity!;
+        act.Initialize(Config.InitialSharedKey);
+        return act;
+    }
+
+    internal static string FormatActionTime(DateTimeOffset now) =>
+        now.ToString("yyyyMMdd", CultureInfo.InvariantCulture) + "t" + now.ToString("HHmmsszzzfff", CultureInfo.InvariantCulture);
+
+    private void Initialize()
+    {
+        saveData = NetworkSaveData.Load();
+        if (string.IsNullOrEmpty(saveData.UUID))
+        {
+            saveData.UUID = Guid.NewGuid().ToString("D");
+            saveData.Save();
+        }
+        config?.Initialize();
+        activity = new NetworkActivity(Config.InitialSharedKey);
+        NetworkRequestEncoder = new RequestEncoderWithNetworkActivity<CommandBase.RequestBodyBase>(activity, RequestEncoder.Standard<CommandBase.RequestBodyBase>);
+        NetworkResponseDecoder = ResponseDecorder.Standard(activity);
+        BaseApiUrl = Config.InitialApiUrl;
+    }
+
+    private void Tick()
+    {
+        if (!IsConnection && commandList.Count > 0)
+        {
+            Execute();
+        }
+        if (initialized.Count > 0)
+        {
+            List<InitializeDelegate> taken = initialized;
+            initialized = new List<InitializeDelegate>();
+            foreach (InitializeDelegate callback in taken)
+            {
+                try
+                {
+                    callback();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+        }
+    }
+
+    private void Execute()
+    {
+        currentCommand = commandList[0];
+        NetworkLog.Start(currentCommand);
+        NetworkLog.Format("UUID: {0}", saveData!.UUID);
+        IsConnection = true;
+        IsLoading = true;
+        retryCount = 0;
+        request = new NetworkRequest(currentCommand, NetworkRequestEncoder);
+        if (request.Exception is not null)
+        {
+            Error(currentCommand, request.Exception);
+        }
+        else
+        {
+            Connect();
+        }
+    }
+
+    private void Connect()
+    {
+        CommandBase command = currentCommand!;
+        NetworkRequest sending = request!;
+        var headers = new Dictionary<string, string>(sending.Headers);
+        HttpExchange started = HttpExchange.Post(sending.Url, headers, sending.Body, TimeSpan.FromSeconds(Config.TimeoutSeconds));
+        exchange = started;
+        exchangeWatch?.Dispose();
+        exchangeWatch = started.OnCompletedAsObservable().Subscribe((this, command), static (done, state) => state.Item1.OnExchanged(state.command, done));
+    }
+
+    private void OnExchanged(CommandBase command, HttpExchange done)
+    {
+        if (!ReferenceEquals(exchange, done) || !ReferenceEquals(currentCommand, command))
+        {
+            // A log-out or reset dropped this command while its exchange ran.
+            return;
+        }
+        exchange = null;
+        if (done.IsTimedOut)
+        {
+            Error(command, new NetworkException(ClientErrorType.Timeout));
+        }
+        else if (done.Failure is not null)
+        {
+            NetworkLog.Error(done.Error);
+            Error(command, new NetworkException(ClientErrorType.Unknown));
+        }
+        else
+        {
+            var response = new NetworkResponse(done, command, NetworkResponseDecoder);
+            if (response.Exception is null)
+            {
+                Succeeded(command);
+            }
+            else
+            {
+                Error(command, response.Exception);
+            }
+        }
+        NetworkLog.Format("Finished: {0}", typeof(NetworkRequest).FullName);
+    }
+
+    private void Succeeded(CommandBase command)
+    {
+        CommandBase.ResponseDataBase? data = command.ResponseBase?.Data;
+        long timestamp = command.ResponseBase?.Timestamp ?? 0;
+        activity!.Update(data?.SharedKey, data?.Sessionid, timestamp);
+        if (!string.IsNullOrEmpty(data?.Uid) && !string.IsNullOrEmpty(data?.Pwd))
+        {
+            saveData!.UserId = data.Uid;
+            saveData.Password = data.Pwd;
+            saveData.Save();
+        }
+        TimeEvent?.Invoke(timestamp);
+        Release(command);
+        command.SucceededEvent?.Invoke();
+        if (commandList.Count == 0)
+        {
+            IsLoading = false;
+        }
+    }
+
+    private void Error(CommandBase command, NetworkException exception)
+    {
+        if (exception.ErrorLevel == ErrorLevel.Warning)
+        {
+            int before = retryCount++;
+            if (before < Config.RetryCount)
+            {
+                Connect();
+                return;
+            }
+        }
+        IsLoading = false;
+        if (exception.ClientErrorType == ClientErrorType.DisagreementResourceVersion && command.ResourceVersionEvent is { } resourceVersion)
+        {
+            Release(command);
+            resourceVersion(exception);
+            return;
+        }
+        NetworkErrorHandler.Analyze(command, exception, () =>
+        {
+            Release(command);
+            command.ErrorEvent?.Invoke(exception);
+        }, () =>
+        {
+            foreach (CommandBase queued in commandList.ToArray())
+            {
+                queued.CriticalEvent?.Invoke();
+            }
+            LogOut();
+        });
+    }
+
+    private void Release(CommandBase command)
+    {
+        commandList.Remove(command);
+        if (ReferenceEquals(currentCommand, command))
+        {
+            currentCommand = null;
+            IsConnection = false;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        exchangeWatch?.Dispose();
+        exchangeWatch = null;
+        base.OnDestroy();
+    }
+
+    private static void ForgetStaticState()
+    {
+        commandList.Clear();
+        initialized = new List<InitializeDelegate>();
+        TimeEvent = static _ => { };
+        config = null;
+        clientVersion = null;
+        BaseApiUrl = "";
+        IsConnection = false;
+        IsLoading = false;
+        NetworkLog.Clear();
+    }
+
+    /// <summary>Forgets the cached configuration, so the next read loads it again.</summary>
+    internal static void ReloadConfigForTests() => config = null;
+}

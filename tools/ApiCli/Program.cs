@@ -1,0 +1,3 @@
+using Coilfall.Tools.ApiCli;
+
+return ApiCliProgram.Run(args, Console.Out, Console.Error);
