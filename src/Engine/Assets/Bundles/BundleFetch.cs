@@ -88,10 +88,15 @@ public sealed class BundleFetch : IDisposable
     public static BundleFetch Download(string url, string bundleName)
     {
         var download = new BundleFetch(url, bundleName, WebFetch.Get(url, long.MaxValue));
+        // Until the continuation has marked it done, the fetch still counts as activity: on a busy
+        // thread pool it may run well after the transfer ended, and a waiting host must not run
+        // its frames (and time-outs) past it meanwhile.
+        PendingTransfers.Begin();
         download.fetch!.Completion.ContinueWith(_ =>
         {
             download.isDone = true;
             download.settled.TrySetResult();
+            PendingTransfers.End();
         }, TaskScheduler.Default);
         return download;
     }
