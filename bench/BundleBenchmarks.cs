@@ -169,32 +169,39 @@ public static class BundleBenchmarks
             var cache = new DownloadCache(Path.Combine(work, "cache"));
             int version = 0;
             byte[] contentHash = TextHash128.Compute(bundle);
-            double engine = Measure.MedianMilliseconds(() =>
-            {
-                byte[] v = new byte[16];
-                BitConverter.TryWriteBytes(v, ++version);
-                // A key of its own per run, so no run pays for deleting the previous run's file.
-                using BundleFetch fetch = BundleFetch.FromCacheOrDownload(url, url + "#" + version, "big", v, bundle.Length, contentHash, cache);
-                fetch.Completion.Wait();
-                if (fetch.Error is string why)
-                {
-                    throw new InvalidOperationException(why);
-                }
-            }, 21, 40);
+            // Every side writes a file of its own per run, as a download into the cache does
+            // (overwriting one file would drop its unwritten pages each time and flatter that side),
+            // and the three take turns, so disk write-back falls on all of them alike.
             using var client = new HttpClient();
-            string target = Path.Combine(work, "bare.bin");
-            double bare = Measure.MedianMilliseconds(() =>
-            {
-                using HttpResponseMessage response = client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
-                using Stream body = response.Content.ReadAsStream();
-                using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
-                body.CopyTo(file);
-            }, 21, 40);
-            double transfer = Measure.MedianMilliseconds(() =>
-            {
-                using WebFetch raw = WebFetch.GetToFile(url, target);
-                raw.Completion.Wait();
-            }, 21, 40);
+            int run = 0;
+            double[] medians = Measure.InterleavedMedianMilliseconds(
+            [
+                () =>
+                {
+                    byte[] v = new byte[16];
+                    BitConverter.TryWriteBytes(v, ++version);
+                    // A key of its own per run, so no run pays for deleting the previous run's file.
+                    using BundleFetch fetch = BundleFetch.FromCacheOrDownload(url, url + "#" + version, "big", v, bundle.Length, contentHash, cache);
+                    fetch.Completion.Wait();
+                    if (fetch.Error is string why)
+                    {
+                        throw new InvalidOperationException(why);
+                    }
+                },
+                () =>
+                {
+                    using HttpResponseMessage response = client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+                    using Stream body = response.Content.ReadAsStream();
+                    using var file = new FileStream(Path.Combine(work, $"bare{++run}.bin"), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+                    body.CopyTo(file);
+                },
+                () =>
+                {
+                    using WebFetch raw = WebFetch.GetToFile(url, Path.Combine(work, $"transfer{++run}.bin"));
+                    raw.Completion.Wait();
+                },
+            ], 21, 40);
+            (double engine, double bare, double transfer) = (medians[0], medians[1], medians[2]);
             output.WriteLine($"fetch of a {bundle.Length / (1024 * 1024.0):0.0} MiB bundle into the download cache (checked whole, then admitted): {engine:0.00} ms; bare HttpClient to disk: {bare:0.00} ms; ratio {engine / bare:0.00}x (target <= 1.2x); the engine's transfer alone (no hash, no check, no admission): {transfer:0.00} ms");
         }
         finally
