@@ -233,27 +233,47 @@ public sealed class WebFetch : IDisposable
         await using Stream sink = filePath is null
             ? new MemoryStream(announced > 0 ? (int)Math.Min(announced, 1 << 20) : 0)
             : new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
-        var buffer = new byte[1 << 17];
-        while (true)
+        // Two buffers: the next read is already under way while a chunk is written and hashed, so
+        // the work on each chunk overlaps the wait for the network instead of adding to it.
+        byte[] current = new byte[1 << 17];
+        byte[] next = new byte[1 << 17];
+        int read = await body.ReadAsync(current, cancel.Token).ConfigureAwait(false);
+        while (read > 0)
         {
-            int read = await body.ReadAsync(buffer, cancel.Token).ConfigureAwait(false);
-            if (read == 0)
-            {
-                break;
-            }
             if (BytesReceived + read > maxBytes)
             {
                 throw new HttpRequestException($"the answer is longer than the {maxBytes} bytes allowed");
             }
-            // The transfer runs on a worker already: a plain write saves a thread-pool hop per chunk.
-            sink.Write(buffer, 0, read);
-            bodyHasher?.Append(buffer.AsSpan(0, read));
+            ValueTask<int> pending = body.ReadAsync(next, cancel.Token);
+            try
+            {
+                // The transfer runs on a worker already: a plain write saves a thread-pool hop per chunk.
+                sink.Write(current, 0, read);
+                bodyHasher?.Append(current.AsSpan(0, read));
+            }
+            catch
+            {
+                // The read under way must end before its buffer and the body are given up; it is
+                // cancelled so a stalled server cannot hold the failure back.
+                cancel.Cancel();
+                try
+                {
+                    await pending.ConfigureAwait(false);
+                }
+                catch (Exception)
+                {
+                    // The write's failure is the one reported.
+                }
+                throw;
+            }
             lock (gate)
             {
                 Interlocked.Add(ref bytesReceived, read);
                 Monitor.PulseAll(gate);
             }
             PendingTransfers.Touch();
+            read = await pending.ConfigureAwait(false);
+            (current, next) = (next, current);
         }
         if (announced >= 0 && BytesReceived != announced)
         {
