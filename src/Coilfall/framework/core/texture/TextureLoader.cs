@@ -5,6 +5,7 @@ using Coilfall.Engine.Platform;
 using Coilfall.Engine.Reactive;
 using Coilfall.Engine.Rendering;
 using Coilfall.Engine.Storage;
+using Coilfall.Engine.Web;
 using R3;
 using Rect = Coilfall.Engine.UI.Rect;
 
@@ -170,6 +171,9 @@ public sealed class TextureLoader : SingletonClass<TextureLoader>
 
     private static void Download(string filePath, Action<byte[]> onSuccess, Action<string>? errorEvent)
     {
+        // Counted as a transfer in flight, so a headless host waits for it between frames as it
+        // does for the engine's own fetches, instead of running game time ahead of the network.
+        PendingTransfers.Begin();
         Task<(byte[]? Bytes, string? Error)> request = Fetch(filePath);
         loadingList.Add(filePath);
         IDisposable? poll = null;
@@ -218,6 +222,10 @@ public sealed class TextureLoader : SingletonClass<TextureLoader>
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
         {
             return (null, e.Message);
+        }
+        finally
+        {
+            PendingTransfers.End();
         }
     }
 

@@ -67,7 +67,6 @@ public sealed class TextureLoaderTests : IAsyncLifetime
         {
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "no answer from the image server");
             context.Host.Step();
-            Thread.Sleep(1);
         }
     }
 
