@@ -13,10 +13,17 @@ namespace Coilfall.Engine.Web;
 /// text are delivered whatever the status; only an exchange that could not run at all (no
 /// connection, a refused certificate, a dropped connection) ends with <see cref="Failure"/>.
 /// A time-out abandons the exchange. The main thread sees the completion through
-/// <see cref="OnCompletedAsObservable"/>, which looks once per frame.
+/// <see cref="OnCompletedAsObservable"/>, which looks once per frame. A body longer than
+/// <see cref="MaxResponseBytes"/> (announced or really sent) is refused as a failure.
 /// </summary>
 public sealed class HttpExchange
 {
+    /// <summary>
+    /// The longest response body read. API answers inflate to at most 16 MiB, so their compressed
+    /// bodies stay well below this; a server that sends more is not answering the API.
+    /// </summary>
+    public const int MaxResponseBytes = 32 * 1024 * 1024;
+
     private static readonly object clientGate = new();
     private static readonly List<X509Certificate2> trustedRoots = new();
     private static HttpClient? client;
@@ -134,7 +141,7 @@ public sealed class HttpExchange
             {
                 received[header.Key] = string.Join(", ", header.Value);
             }
-            byte[] bytes = await response.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
+            byte[] bytes = await ReadBodyAsync(response.Content, cancel.Token).ConfigureAwait(false);
             StatusCode = (int)response.StatusCode;
             ResponseHeaders = received;
             Bytes = bytes;
@@ -158,6 +165,29 @@ public sealed class HttpExchange
             Interlocked.Decrement(ref pending);
             cancel.Dispose();
         }
+    }
+
+    /// <summary>The body, grown with what really arrives and never past <see cref="MaxResponseBytes"/>, whatever the server announces.</summary>
+    private static async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
+    {
+        long? announced = content.Headers.ContentLength;
+        if (announced > MaxResponseBytes)
+        {
+            throw new HttpRequestException($"the answer announces {announced} bytes, more than the {MaxResponseBytes} allowed");
+        }
+        await using Stream body = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream(announced is > 0 ? (int)Math.Min(announced.Value, 1 << 20) : 0);
+        byte[] chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > MaxResponseBytes)
+            {
+                throw new HttpRequestException($"the answer is longer than the {MaxResponseBytes} bytes allowed");
+            }
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
     }
 
     private static void AddHeader(HttpRequestMessage message, string name, string value)
