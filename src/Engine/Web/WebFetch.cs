@@ -54,7 +54,7 @@ public sealed class WebFetch : IDisposable
     /// <see cref="GetToFile(string, string, long)"/> that also hashes the body as it arrives (the
     /// 128-bit hash of <see cref="Hashing.TextHash128"/>), so a caller can check it without reading the file again.
     /// </summary>
-    public static WebFetch GetToFileHashed(string url, string path) => Start(new WebFetch(url, path, long.MaxValue, hashBody: true));
+    public static WebFetch GetToFileHashed(string url, string path, long maxBytes = long.MaxValue) => Start(new WebFetch(url, path, maxBytes, hashBody: true));
 
     /// <summary>The 16-byte hash of the whole body, most significant byte first, once a hashed fetch has ended well; none otherwise.</summary>
     public byte[]? BodyHash => isDone ? bodyHash : null;

@@ -75,7 +75,9 @@ public sealed class BundleFetch : IDisposable
             return hit;
         }
         string partial = cache.NewPartialPath();
-        var download = new BundleFetch(url, bundleName, WebFetch.GetToFileHashed(url, partial));
+        // A body longer than the catalogue's size could never be admitted: it is cut off as it
+        // arrives rather than written to disk in full first.
+        var download = new BundleFetch(url, bundleName, WebFetch.GetToFileHashed(url, partial, expectedSize > 0 ? expectedSize : long.MaxValue));
         byte[] versionBytes = version.ToArray();
         byte[]? expectedHash = contentHash.Length == 16 && contentHash.IndexOfAnyExcept((byte)0) >= 0 ? contentHash.ToArray() : null;
         // The check after the transfer counts as activity too, so a waiting host sees its end.
@@ -84,10 +86,13 @@ public sealed class BundleFetch : IDisposable
         return download;
     }
 
-    /// <summary>Fetches without any cache; the bundle is opened from memory.</summary>
+    /// <summary>
+    /// Fetches without any cache; the bundle is opened from memory, so a body longer than
+    /// <see cref="WebFetch.DefaultMaxMemoryBytes"/> fails as the transfer's error instead of being held.
+    /// </summary>
     public static BundleFetch Download(string url, string bundleName)
     {
-        var download = new BundleFetch(url, bundleName, WebFetch.Get(url, long.MaxValue));
+        var download = new BundleFetch(url, bundleName, WebFetch.Get(url));
         // Until the continuation has marked it done, the fetch still counts as activity: on a busy
         // thread pool it may run well after the transfer ended, and a waiting host must not run
         // its frames (and time-outs) past it meanwhile.

@@ -1,4 +1,5 @@
 using System.Net;
+using Coilfall.Engine.Assets.Bundles;
 using Coilfall.Engine.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -70,5 +71,44 @@ public sealed class OversizedAnswerTests
         Assert.Null(exchange.Failure);
         Assert.Equal(200, exchange.StatusCode);
         Assert.Equal(200_000, exchange.Bytes.Length);
+    }
+
+    [Fact]
+    public async Task ABundleKeptInMemoryStopsAtTheMemoryLimit()
+    {
+        await using WebApplication server = await StartServer(WebFetch.DefaultMaxMemoryBytes + 1, announce: false);
+        using BundleFetch fetch = BundleFetch.Download(Address(server) + "/big", "big");
+        await fetch.Completion.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(fetch.IsNetworkError);
+        Assert.True(fetch.BytesReceived <= WebFetch.DefaultMaxMemoryBytes);
+        Assert.Null(fetch.OpenBundle());
+        Assert.Contains("allowed", fetch.Error);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ADownloadLongerThanTheCatalogueSaysIsCutOffBeforeItFillsTheDisk(bool announce)
+    {
+        const long catalogueSize = 4096;
+        await using WebApplication server = await StartServer(8L * 1024 * 1024, announce);
+        string root = Path.Combine(Path.GetTempPath(), "coilfall-oversize-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var cache = new DownloadCache(root);
+            string url = Address(server) + "/bundle";
+            byte[] version = new byte[16];
+            version[0] = 1;
+            using BundleFetch fetch = BundleFetch.FromCacheOrDownload(url, url, "bundle", version, catalogueSize, cache);
+            await fetch.Completion.WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.True(fetch.BytesReceived <= catalogueSize, $"{fetch.BytesReceived} bytes were taken of a {catalogueSize}-byte bundle");
+            Assert.Null(fetch.OpenBundle());
+            Assert.False(cache.IsCached(url, version));
+            Assert.Empty(Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 }
