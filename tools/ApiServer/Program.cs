@@ -55,13 +55,31 @@ catch (Exception e) when (e is ArgumentException or IOException or InvalidOperat
     return 2;
 }
 
-await using ApiServerHost server = await ApiServerHost.StartAsync(new ApiServerOptions
+ApiServerHost server;
+try
 {
-    DataFolder = dataDir,
-    InitialSharedKey = key,
-    Port = port,
-    Log = Console.WriteLine,
-});
+    server = await ApiServerHost.StartAsync(new ApiServerOptions
+    {
+        DataFolder = dataDir,
+        InitialSharedKey = key,
+        Port = port,
+        Log = Console.WriteLine,
+    });
+}
+catch (ArgumentException e)
+{
+    // A key that is too short, from the command line or the configuration file.
+    Console.Error.WriteLine("ApiServer: " + e.Message);
+    Console.Error.WriteLine(usage);
+    return 2;
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+{
+    // The port is taken, or the data folder or its database cannot be used.
+    Console.Error.WriteLine("ApiServer: cannot start: " + e.Message);
+    return 1;
+}
+await using ApiServerHost running = server;
 using var stop = new CancellationTokenSource();
 Console.CancelKeyPress += (_, e) =>
 {
