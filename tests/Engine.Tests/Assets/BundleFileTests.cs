@@ -95,6 +95,52 @@ public sealed class BundleFileTests
         }
     }
 
+    /// <summary>
+    /// Templates that are instances of themselves, of each other, or of a chain deeper than any
+    /// real content (all from a downloaded bundle) load as none instead of recursing without end.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(0)]
+    public void TemplatesThatReferToThemselvesOrNestTooDeepLoadAsNone(int cycle)
+    {
+        HeadlessHost.Start();
+        var writer = new BundleWriter();
+        // cycle 0: a chain of 5000 distinct templates, t0 an instance of t1, ... the last a plain object.
+        int count = cycle == 0 ? 5000 : cycle;
+        for (int i = 0; i < count; i++)
+        {
+            string next = cycle == 0 ? (i + 1 < count ? $"t{i + 1}" : "") : $"t{(i + 1) % count}";
+            string json = next.Length == 0 ? $$"""{ "name": "t{{i}}" }""" : $$"""{ "name": "t{{i}}", "template": "{{next}}" }""";
+            writer.Add($"t{i}.json", BundleAssetKind.Template, Encoding.UTF8.GetBytes(json));
+        }
+        writer.Add("plain.json", BundleAssetKind.Template, Encoding.UTF8.GetBytes("""{ "name": "plain", "template": "t1" }"""));
+        LoadedBundle bundle = LoadedBundle.LoadFromMemory(writer.ToArray(), "loops");
+        try
+        {
+            Assert.Null(bundle.LoadAsset<SceneObject>("t0"));
+            Assert.Null(bundle.LoadAsset<SceneObject>("plain"));
+            // A shallow instance still loads.
+            var shallow = new BundleWriter();
+            shallow.Add("base.json", BundleAssetKind.Template, Encoding.UTF8.GetBytes("""{ "name": "base" }"""));
+            shallow.Add("top.json", BundleAssetKind.Template, Encoding.UTF8.GetBytes("""{ "name": "top", "template": "base" }"""));
+            LoadedBundle fine = LoadedBundle.LoadFromMemory(shallow.ToArray(), "fine");
+            try
+            {
+                Assert.Equal("top", fine.LoadAsset<SceneObject>("top")!.Name);
+            }
+            finally
+            {
+                fine.Unload(true);
+            }
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
     /// <summary>Seeded random bytes, flipped bytes and every cut of a valid bundle: it opens (and checks), or fails with InvalidDataException.</summary>
     [Fact]
     public void DamagedBytesFailWithAClearErrorNeverACrash()

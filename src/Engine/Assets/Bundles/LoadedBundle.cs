@@ -20,6 +20,14 @@ public sealed class LoadedBundle : IAssetResolver
     private readonly BundleFile file;
     private readonly Dictionary<string, object> decoded = new(StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>Deepest chain of templates read inside one another, across bundles.</summary>
+    private const int MaxNesting = 64;
+
+    [ThreadStatic]
+    private static int nesting;
+
+    private readonly HashSet<string> decoding = new(StringComparer.OrdinalIgnoreCase);
+
     private LoadedBundle(string name, BundleFile file)
     {
         Name = name;
@@ -311,7 +319,27 @@ public sealed class LoadedBundle : IAssetResolver
     {
         if (!decoded.TryGetValue(entry.Name, out object? value))
         {
-            value = make();
+            // A template may be an instance of another, read while it is read: the bundle's bytes
+            // must not be able to make that endless (a cycle) or deep enough to exhaust the stack.
+            if (!decoding.Add(entry.Name))
+            {
+                throw new InvalidDataException($"asset {entry.Name} of bundle {Name} is an instance of itself");
+            }
+            if (nesting >= MaxNesting)
+            {
+                decoding.Remove(entry.Name);
+                throw new InvalidDataException($"asset {entry.Name} of bundle {Name} nests templates more than {MaxNesting} deep");
+            }
+            nesting++;
+            try
+            {
+                value = make();
+            }
+            finally
+            {
+                nesting--;
+                decoding.Remove(entry.Name);
+            }
             decoded[entry.Name] = value;
         }
         return value;
