@@ -47,8 +47,9 @@ catch (WorkbookException e)
     Console.Error.WriteLine($"TextTables: {Path.GetFileName(workbookPath)}: {e.Message}");
     return 1;
 }
-catch (IOException e)
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
+    // A workbook path that names a folder, or a file or output folder the tool may not use.
     Console.Error.WriteLine($"TextTables: {e.Message}");
     return 1;
 }

@@ -60,6 +60,19 @@ public sealed class TextTablesToolTests
             "no column named \"ja\"" },
     };
 
+    /// <summary>A workbook path that is a folder cannot be opened at all: a message, never an unhandled exception.</summary>
+    [Fact]
+    public void AWorkbookPathThatIsAFolderEndsWithAMessage()
+    {
+        string folder = Folder();
+        var (exit, _, error) = RunTool("--workbook", folder, "--out", Path.Combine(folder, "out"));
+        Assert.Equal(1, exit);
+        Assert.StartsWith("TextTables: ", error);
+        Assert.Contains(folder, error);
+        Assert.DoesNotContain("Unhandled exception", error);
+        Assert.False(Directory.Exists(Path.Combine(folder, "out")));
+    }
+
     [Theory]
     [MemberData(nameof(BadWorkbooks))]
     public void ABadWorkbookIsNamedBySheetRowAndColumnAndTheOldTablesStayWhole(string name, XlsxWriter.Sheet[] sheets, string message)
