@@ -27,6 +27,11 @@ catch (ArgumentException e)
 {
     return Fail(e.Message);
 }
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+{
+    // An output folder that cannot be made, a content file that cannot be read or parsed, a port in use.
+    return Fail(e.Message);
+}
 
 static int Build(string[] args)
 {

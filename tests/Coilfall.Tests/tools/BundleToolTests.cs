@@ -99,6 +99,7 @@ public sealed class BundleToolTests : IDisposable
     [InlineData("build --out x --version ..")]
     [InlineData("inspect")]
     [InlineData("frobnicate")]
+    [InlineData("build --out /dev/null/cannot-be-a-folder")]
     public void BadArgumentsGetAMessage(string args)
     {
         var run = Tool(args.Split(' ').Select(a => a == "x" ? folder : a).ToArray());
