@@ -196,7 +196,8 @@ public sealed class TextureLoader : SingletonClass<TextureLoader>
                 {
                     onSuccess(bytes);
                 }
-                catch (Exception e) when (e is InvalidDataException or ArgumentException)
+                // A name too long for the file system, a full disk: the caller hears of it like any other failure.
+                catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException or UnauthorizedAccessException)
                 {
                     Report(errorEvent, e.Message);
                 }

@@ -208,4 +208,22 @@ public sealed class TextureLoaderTests : IAsyncLifetime
         Assert.False(TextureLoader.IsValidEntry(fileName, "v1"));
         Assert.False(KeyValueStore.Default.HasKey(fileName));
     }
+
+    /// <summary>A plain name too long for the file system (a server's name, say) reaches the error callback; it is not lost.</summary>
+    [Fact]
+    public void AFileNameTheFileSystemCannotHoldIsReportedAndNotStored()
+    {
+        server.Files["long.png"] = Png(2, 2, 9);
+        string fileName = new string('n', 300) + ".png";
+        Outcome load = Load("long.png", fileName, "v1");
+        string? preloadError = null;
+        TextureLoader.PreLoadTexture(server.Url("long.png"), fileName, "v1", () => Assert.Fail("stored"), e => preloadError = e);
+        StepUntil(() => load.Done && preloadError is not null);
+
+        Assert.False(load.Completed);
+        Assert.NotNull(load.Error);
+        Assert.False(TextureLoader.IsLoading);
+        Assert.False(TextureLoader.IsValidEntry(fileName, "v1"));
+        Assert.False(KeyValueStore.Default.HasKey(fileName));
+    }
 }
