@@ -222,9 +222,10 @@ public sealed class CustomManifestTests
                 gzip.Write(zeros);
             }
         }
-        long before = GC.GetTotalAllocatedBytes(precise: true);
+        // Counted on this thread only: the reader runs here, and tests running beside it allocate too.
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var e = Assert.Throws<InvalidDataException>(() => new CustomAssetBundleManifest(memory.ToArray()));
-        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Contains("exceeds", e.Message);
         Assert.True(allocated < 3L * CustomAssetBundleManifest.MaxPayloadBytes, $"{allocated} bytes allocated");
     }

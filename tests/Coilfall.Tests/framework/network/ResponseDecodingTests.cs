@@ -90,11 +90,12 @@ public sealed class ResponseDecodingTests : IDisposable
         {
             member.CopyTo(bomb, i * member.Length);
         }
-        long before = GC.GetTotalAllocatedBytes();
+        // Counted on this thread only: the reader runs here, and tests running beside it allocate too.
+        long before = GC.GetAllocatedBytesForCurrentThread();
 
         Assert.Equal(ClientErrorType.FailedDecompress, Outcome(Signed(bomb, NetworkFixtures.InitialKey), out _));
 
-        Assert.True(GC.GetTotalAllocatedBytes() - before < 256L * 1024 * 1024, "inflating was not capped");
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 256L * 1024 * 1024, "inflating was not capped");
     }
 
     /// <summary>Seeded random and mutated responses: every outcome is a record or one of the response errors.</summary>
