@@ -1,6 +1,7 @@
 using Coilfall.Engine;
 using Coilfall.Engine.Assets;
 using Coilfall.Engine.Core;
+using Coilfall.Engine.Diagnostics;
 using Coilfall.Engine.Reactive;
 using Coilfall.Engine.UI;
 using R3;
@@ -68,12 +69,18 @@ public class DebugMenuBase : Component
     {
         ArgumentException.ThrowIfNullOrEmpty(label);
         ArgumentNullException.ThrowIfNull(addRows);
-        var entry = (label, addRows);
-        extraGroups.Add(entry);
+        if (extraGroups.Exists(g => g.Label == label))
+        {
+            throw new ArgumentException($"a debug menu group \"{label}\" is registered already", nameof(label));
+        }
+        // The live menu takes the group first: a refused group (a label the menu has already, rows
+        // that throw) must not stay registered, or every menu built later would fail on it.
         if (Current is { isInitialized: true } live)
         {
             live.AddExtraGroup(label, addRows);
         }
+        var entry = (label, addRows);
+        extraGroups.Add(entry);
         return Disposable.Create(() => extraGroups.Remove(entry));
     }
 
@@ -91,7 +98,15 @@ public class DebugMenuBase : Component
             menu.isInitialized = true;
             foreach (var (label, addRows) in extraGroups.ToArray())
             {
-                menu.AddExtraGroup(label, addRows);
+                // One outside tool whose rows fail must not cost the tester the rest of the menu.
+                try
+                {
+                    menu.AddExtraGroup(label, addRows);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    EngineLog.Error($"the debug menu group \"{label}\" could not be built: {e.Message}");
+                }
             }
             SceneObject.DontDestroyOnLoad(copy);
         }

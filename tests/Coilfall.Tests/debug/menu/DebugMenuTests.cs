@@ -257,6 +257,28 @@ public sealed class DebugMenuTests
         world.Host.Step();
         Assert.False(flag);
         Assert.Throws<ArgumentException>(() => DebugMenuBase.RegisterGroup("Outside tools", _ => { }));
+        Assert.Throws<ArgumentException>(() => DebugMenuBase.RegisterGroup(DebugMenu.TestGroup, _ => { }));
+
+        // A tool whose rows build once and then fail.
+        bool builtOnce = false;
+        using IDisposable flaky = DebugMenuBase.RegisterGroup("Flaky tools", group =>
+        {
+            if (builtOnce)
+            {
+                throw new InvalidOperationException("no rows today");
+            }
+            builtOnce = true;
+        });
+        using IDisposable later = DebugMenuBase.RegisterGroup("Later tools", group => group.AddButton("later", () => { }));
+
+        // A refused group leaves nothing behind, and a group whose rows fail costs only itself: a
+        // menu built later has every other group once, those registered after included.
+        SceneObject.Destroy(menu.SceneObject);
+        world.Host.Step();
+        DebugMenu rebuilt = world.OpenMenu();
+        Assert.NotSame(menu, rebuilt);
+        Assert.Equal(["  open", "  ratio", "  flag", "  count"], rebuilt.Groups["Outside tools"].Select(r => r.LabelText));
+        Assert.Equal(["  later"], rebuilt.Groups["Later tools"].Select(r => r.LabelText));
     }
     /// <summary>A source whose answer comes later (open tickets from a tracker) keeps its group, fills it when the answer arrives and refills it on the next.</summary>
     [Fact]
