@@ -14,19 +14,34 @@ public static class ProgramRunner
     public static Result Run(TimeSpan limit, params string[] args) => RunWith(limit, null, args);
 
     /// <summary>Runs the program on the content in <paramref name="contentFolder"/> (null: the repository's).</summary>
-    public static Result RunWith(TimeSpan limit, string? contentFolder, params string[] args)
+    public static Result RunWith(TimeSpan limit, string? contentFolder, params string[] args) =>
+        RunAssembly(typeof(GameApplication).Assembly.Location, limit, contentFolder is null ? null : new() { ["COILFALL_CONTENT"] = contentFolder }, args);
+
+    /// <summary>
+    /// Runs a built program of this repository (its assembly, through the dotnet host) and collects
+    /// what it printed; <paramref name="environment"/> sets variables for it, a null value removes
+    /// one. A run past <paramref name="limit"/> is killed and reported.
+    /// </summary>
+    public static Result RunAssembly(string assemblyPath, TimeSpan limit, Dictionary<string, string?>? environment, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (contentFolder is not null)
+        foreach ((string name, string? value) in environment ?? [])
         {
-            start.Environment["COILFALL_CONTENT"] = contentFolder;
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
         }
-        start.ArgumentList.Add(typeof(GameApplication).Assembly.Location);
+        start.ArgumentList.Add(assemblyPath);
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -37,7 +52,7 @@ public static class ProgramRunner
         if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the program did not finish within {limit}: {string.Join(' ', args)}");
+            throw new TimeoutException($"{Path.GetFileNameWithoutExtension(assemblyPath)} did not finish within {limit}: {string.Join(' ', args)}");
         }
         return new Result(process.ExitCode, output.Result, error.Result);
     }

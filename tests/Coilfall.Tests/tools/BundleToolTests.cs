@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Coilfall.Tools.BundleTool;
+using Orvel.Coilfall.Tests.Support;
 using QV.AssetBundle;
 
 namespace Orvel.Coilfall.Tests.Tools;
@@ -20,21 +20,8 @@ public sealed class BundleToolTests : IDisposable
 
     private static (int Exit, string Out, string Err) Tool(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(typeof(ContentBundler).Assembly.Location);
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(1)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the bundle tool did not finish");
-        }
-        return (process.ExitCode, output.Result, error.Result);
+        ProgramRunner.Result run = ProgramRunner.RunAssembly(typeof(ContentBundler).Assembly.Location, TimeSpan.FromMinutes(1), null, args);
+        return (run.ExitCode, run.StandardOutput, run.StandardError);
     }
 
     [Fact]

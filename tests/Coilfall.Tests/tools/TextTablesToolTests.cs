@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Coilfall.Tools.TextTables;
+using Orvel.Coilfall.Tests.Support;
 
 namespace Orvel.Coilfall.Tests.Tools;
 
@@ -28,21 +28,8 @@ public sealed class TextTablesToolTests
 
     private static (int ExitCode, string Output, string Error) RunTool(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(typeof(TableImporter).Assembly.Location);
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(1)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the text table tool did not finish");
-        }
-        return (process.ExitCode, output.Result, error.Result);
+        ProgramRunner.Result run = ProgramRunner.RunAssembly(typeof(TableImporter).Assembly.Location, TimeSpan.FromMinutes(1), null, args);
+        return (run.ExitCode, run.StandardOutput, run.StandardError);
     }
 
     public static TheoryData<string, XlsxWriter.Sheet[], string> BadWorkbooks => new()

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Coilfall.Tools.TicketCli;
 using Microsoft.AspNetCore.Http;
+using Orvel.Coilfall.Tests.Support;
 
 namespace Orvel.Coilfall.Tests.Framework.IssueTracker;
 
@@ -102,32 +102,10 @@ public sealed class TicketCliProcessTests : IDisposable
 
     private static Result Run(string? environmentKey, params string[] args)
     {
-        string cli = Path.Combine(AppContext.BaseDirectory, "TicketCli.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(cli);
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        start.Environment.Remove(TicketCommand.KeyVariable);
-        if (environmentKey is not null)
-        {
-            start.Environment[TicketCommand.KeyVariable] = environmentKey;
-        }
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(ExitWait))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("TicketCli did not finish: " + string.Join(' ', args));
-        }
-        return new Result(process.ExitCode, output.Result.ReplaceLineEndings("\n"), errors.Result.ReplaceLineEndings("\n"));
+        // The key variable is set only when asked for, never inherited from the machine running the tests.
+        ProgramRunner.Result run = ProgramRunner.RunAssembly(
+            Path.Combine(AppContext.BaseDirectory, "TicketCli.dll"), ExitWait, new() { [TicketCommand.KeyVariable] = environmentKey }, args);
+        return new Result(run.ExitCode, run.StandardOutput.ReplaceLineEndings("\n"), run.StandardError.ReplaceLineEndings("\n"));
     }
 
     private readonly record struct Result(int Code, string Output, string Errors);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Coilfall.Tools.ApiServer;
@@ -38,22 +37,6 @@ public sealed class ApiServerCommandLineTests : IDisposable
         Assert.DoesNotContain(new string('k', 32), run.StandardError + run.StandardOutput);
     }
 
-    private static ProgramRunner.Result RunServer(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(typeof(ApiServerHost).Assembly.Location);
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("ApiServer did not finish: " + string.Join(' ', args));
-        }
-        return new ProgramRunner.Result(process.ExitCode, output.Result, error.Result);
-    }
+    private static ProgramRunner.Result RunServer(params string[] args) =>
+        ProgramRunner.RunAssembly(typeof(ApiServerHost).Assembly.Location, Limit, null, args);
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Coilfall.Engine.Storage;
 using Coilfall.Tools.ApiCli;
@@ -172,24 +171,8 @@ public sealed partial class ApiToolsTests : IAsyncLifetime
     private static NetworkConfig NetworkConfigFromContent() =>
         global::Coilfall.Engine.Resources.AppResources.Load<NetworkConfig>(NetworkConfig.ConfigName)!;
 
-    private static ProgramRunner.Result RunCli(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(typeof(ApiCliProgram).Assembly.Location);
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("ApiCli did not finish: " + string.Join(' ', args));
-        }
-        return new ProgramRunner.Result(process.ExitCode, output.Result, error.Result);
-    }
+    private static ProgramRunner.Result RunCli(params string[] args) =>
+        ProgramRunner.RunAssembly(typeof(ApiCliProgram).Assembly.Location, Limit, null, args);
 
     [GeneratedRegex("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$")]
     private static partial Regex CanonicalUuid();
