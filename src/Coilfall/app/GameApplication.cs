@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Coilfall.Engine;
@@ -232,7 +233,11 @@ public static class GameApplication
     {
         Console.Error.WriteLine("Coilfall: no display found; running in a virtual X display (Xvfb)");
         var start = new ProcessStartInfo("/usr/bin/xvfb-run") { UseShellExecute = false };
-        foreach (string arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", Environment.ProcessPath! })
+        // xvfb-run looks for a free display from its starting number on; programs started together
+        // from the same number can take the same display and fail its authorisation, so each
+        // starts its search at a number of its own.
+        string firstDisplay = (100 + (Environment.ProcessId % 30000)).ToString(CultureInfo.InvariantCulture);
+        foreach (string arg in new[] { "-a", "-n", firstDisplay, "-s", "-screen 0 1280x1024x24", Environment.ProcessPath! })
         {
             start.ArgumentList.Add(arg);
         }

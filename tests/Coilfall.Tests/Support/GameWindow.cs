@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Coilfall.Tests.Shared;
 
 namespace Orvel.Coilfall.Tests.Support;
 
@@ -49,7 +50,7 @@ public static class GameWindow
             {
                 start.FileName = "/usr/bin/xvfb-run";
                 // Room for the tallest window tested.
-                foreach (string a in new[] { "-a", "-s", $"-screen 0 {Math.Max(1280, width + 100)}x{Math.Max(1024, height + 100)}x24", "dotnet" })
+                foreach (string a in new[] { "-a", "-n", VirtualDisplayNumbers.NextStart(), "-s", $"-screen 0 {Math.Max(1280, width + 100)}x{Math.Max(1024, height + 100)}x24", "dotnet" })
                 {
                     start.ArgumentList.Add(a);
                 }

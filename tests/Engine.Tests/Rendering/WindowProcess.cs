@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Coilfall.Tests.Shared;
 
 namespace Coilfall.Engine.Tests.Rendering;
 
@@ -33,6 +34,8 @@ internal static class WindowProcess
             {
                 start.FileName = XvfbRun!;
                 start.ArgumentList.Add("-a");
+                start.ArgumentList.Add("-n");
+                start.ArgumentList.Add(VirtualDisplayNumbers.NextStart());
                 start.ArgumentList.Add("-s");
                 start.ArgumentList.Add("-screen 0 1280x1024x24");
                 start.ArgumentList.Add(DotnetHost());
