@@ -123,7 +123,9 @@ public static class DrawBenchmarks
 
         var burst = new SceneObject("Burst");
         burst.Transform.Position = new Vector3(2f, 0.3f, -4.3f);
-        burst.AddComponent<BurstEffect>().Lifetime = 1000f;
+        BurstEffect effect = burst.AddComponent<BurstEffect>();
+        effect.Lifetime = 1000f;
+        effect.RingShader = "ElectrodeField";
     }
 
     /// <summary>The same cubes and board drawn by a plain raylib loop with one instanced call and the same shader.</summary>

@@ -107,6 +107,7 @@ public static class ProbeScene
         effect.StartSize = 0.6f;
         effect.EndSize = 2.4f;
         effect.Color = new Color(1f, 0.6f, 0.2f, 1f);
+        effect.RingShader = "ElectrodeField";
     }
 
     /// <summary>Drives the field shader the way the game's field animation does: radius and alpha every frame.</summary>

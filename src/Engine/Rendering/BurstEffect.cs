@@ -9,21 +9,21 @@ namespace Coilfall.Engine.Rendering;
 /// ring that grows from <see cref="StartSize"/> to <see cref="EndSize"/> while it fades, and a
 /// handful of small cubes flung outwards that shrink away. It plays once over
 /// <see cref="Lifetime"/> seconds of game time from the moment it is enabled and draws nothing
-/// afterwards (its owner destroys the object later).
+/// afterwards (its owner destroys the object later). The ring is drawn with the shader its
+/// template names (a soft ring on a quad reading <c>_Radius</c> and <c>_Alpha</c>); without one the
+/// burst is its particles only.
 /// </summary>
 public sealed class BurstEffect : Component
 {
-    /// <summary>The ring reuses the field pulse shader: a soft ring on a quad.</summary>
-    public const string RingShader = "ElectrodeField";
-
     private const int ParticleCount = 8;
 
     [Serialize] private float lifetime = 0.5f;
     [Serialize] private Color color = new(1f, 0.85f, 0.3f, 1f);
     [Serialize] private float startSize = 0.5f;
     [Serialize] private float endSize = 2f;
+    [Serialize] private string ringShader = "";
 
-    private readonly Material ringMaterial = new(RingShader);
+    private readonly Material ringMaterial = new("");
     private RenderRegistry? registry;
     private float age;
 
@@ -51,6 +51,13 @@ public sealed class BurstEffect : Component
     {
         get => endSize;
         set => endSize = value;
+    }
+
+    /// <summary>Shader address of the ring in content/Shaders; empty draws no ring.</summary>
+    public string RingShader
+    {
+        get => ringShader;
+        set => ringShader = value ?? "";
     }
 
     /// <summary>Seconds of game time since the burst started.</summary>
@@ -97,13 +104,17 @@ public sealed class BurstEffect : Component
             return;
         }
 
-        float size = startSize + (endSize - startSize) * t;
-        ringMaterial.Color = color;
-        ringMaterial.SetFloat("_Radius", 0.42f);
-        ringMaterial.SetFloat("_Alpha", fade);
-        // The quad stands in x-y; lying it down on the board turns it into the x-z plane.
-        Matrix4x4 ring = Matrix4x4.CreateScale(size, size, 1f) * Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 0.02f, 0f) * world;
-        collector.AddSingle(MeshKind.Quad, ring, ringMaterial);
+        if (ringShader.Length > 0)
+        {
+            float size = startSize + (endSize - startSize) * t;
+            ringMaterial.ShaderName = ringShader;
+            ringMaterial.Color = color;
+            ringMaterial.SetFloat("_Radius", 0.42f);
+            ringMaterial.SetFloat("_Alpha", fade);
+            // The quad stands in x-y; lying it down on the board turns it into the x-z plane.
+            Matrix4x4 ring = Matrix4x4.CreateScale(size, size, 1f) * Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 0.02f, 0f) * world;
+            collector.AddSingle(MeshKind.Quad, ring, ringMaterial);
+        }
 
         // Particles fly out fast and slow down, shrinking to nothing.
         float travel = endSize * 0.5f * (1f - fade * fade);

@@ -9,10 +9,13 @@ namespace Coilfall.Engine.Tests.Rendering;
 [Collection("Global state")]
 public sealed class BurstEffectTests
 {
-    private static SceneObject EffectTemplate()
+    private const string RingShader = "SoftRing";
+
+    private static SceneObject EffectTemplate(string ringShader = RingShader)
     {
         SceneObject template = SceneObject.CreateTemplate("Suction");
         BurstEffect effect = template.AddComponent<BurstEffect>();
+        effect.RingShader = ringShader;
         effect.Lifetime = 0.5f;
         effect.StartSize = 1f;
         effect.EndSize = 3f;
@@ -39,7 +42,7 @@ public sealed class BurstEffectTests
         RenderCollector mid = Collect(host);
         Assert.Equal(1, mid.SingleCount);
         SingleDraw ring = mid.Singles[0];
-        Assert.Equal(BurstEffect.RingShader, ring.Material.ShaderName);
+        Assert.Equal(RingShader, ring.Material.ShaderName);
         Assert.Equal(0.5f, ring.Material.GetFloat("_Alpha"), 3);
         Matrix4x4 world = Matrix4x4.Transpose(ring.Transform);
         Assert.Equal(2f, new Vector3(world.M11, world.M12, world.M13).Length(), 3); // halfway from 1 to 3
@@ -71,5 +74,17 @@ public sealed class BurstEffectTests
         Assert.InRange(first.Age, 0.15f, 0.22f);
         Assert.Equal(2, Collect(host).SingleCount);
         Assert.NotSame(first.RingMaterial, second.RingMaterial);
+    }
+
+    [Fact]
+    public void WithoutARingShaderOnlyTheParticlesAreDrawn()
+    {
+        HeadlessHost host = HeadlessHost.Start(1.0 / 60.0);
+        SceneObject.Instantiate(EffectTemplate(ringShader: ""));
+        host.Step(15);
+
+        RenderCollector mid = Collect(host);
+        Assert.Equal(0, mid.SingleCount);
+        Assert.True(mid.Batch(MeshKind.Cube).Count > 0);
     }
 }

@@ -177,7 +177,9 @@ public sealed class RenderCollectorTests
             field.Transform.Position = new Vector3(i, 0, 3 - i);
             field.AddComponent<MeshRenderer>().Shader = "ElectrodeField";
         }
-        new SceneObject("Burst").AddComponent<BurstEffect>().Lifetime = 100f;
+        BurstEffect burst = new SceneObject("Burst").AddComponent<BurstEffect>();
+        burst.Lifetime = 100f;
+        burst.RingShader = "ElectrodeField";
         host.Step();
         var collector = new RenderCollector();
         RenderRegistry registry = RenderRegistry.For(host.Runtime);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Coilfall.Engine;
 using Coilfall.Engine.Diagnostics;
 using Coilfall.Engine.Hosting;
+using Coilfall.Engine.Platform;
 using Coilfall.Engine.Reactive;
 using Coilfall.Engine.Resources;
 using Coilfall.Engine.Web;
@@ -58,7 +59,7 @@ public sealed class NetworkManager : SingletonBehaviour<NetworkManager>
         config ??= AppResources.Load<NetworkConfig>(NetworkConfig.ConfigName)
             ?? throw new InvalidOperationException($"the configuration \"{NetworkConfig.ConfigName}\" is missing");
 
-    public static string ClientVersion => string.IsNullOrEmpty(clientVersion) ? clientVersion = PluginManager.GetBundleVersion() : clientVersion;
+    public static string ClientVersion => string.IsNullOrEmpty(clientVersion) ? clientVersion = PlatformInfo.BundleVersion : clientVersion;
 
     /// <summary>The local time as "yyyyMMdd" + "t" + "HHmmsszzzfff", e.g. 20240102t134501+09:00123.</summary>
     public static string ActionTime => FormatActionTime(DateTimeOffset.Now);

@@ -62,6 +62,8 @@ public sealed class SuctionPortTests : IDisposable
         Assert.False(a.IsAlive);
         Assert.False(b.IsAlive);
         Assert.Equal(1, Effects);
+        BurstEffect burst = port.Transform.Parent!.Children.Single(t => t.SceneObject.Name == "SuctionEffect").SceneObject.GetComponent<BurstEffect>()!;
+        Assert.Equal("ElectrodeField", burst.RingShader); // the ring is the field's soft ring, named by the template
         Assert.Equal(2, VibrationPlugin.Requests.Count(r => r.Value == 10));
         Assert.Equal(Vector3.Zero, a.Transform.LocalScale);
         Assert.False(a.Body.DetectCollisions);
