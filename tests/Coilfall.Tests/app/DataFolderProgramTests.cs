@@ -13,6 +13,7 @@ namespace Orvel.Coilfall.Tests.App;
 /// without saving, ends a headless run with a code of its own, and never lets two instances write
 /// one folder.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class DataFolderProgramTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(1);

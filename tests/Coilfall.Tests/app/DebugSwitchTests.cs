@@ -8,6 +8,7 @@ namespace Orvel.Coilfall.Tests.App;
 
 /// <summary>The shipped build is the release one; the command line's --debug switches debug on for one run.</summary>
 [Collection("Global state")]
+[Trait("Category", "Slow")]
 public sealed class DebugSwitchTests
 {
     [Fact]

@@ -11,6 +11,7 @@ namespace Orvel.Coilfall.Tests.App;
 /// looked at in the frames it draws.
 /// </summary>
 [Collection("Window")]
+[Trait("Category", "Slow")]
 public sealed class GameWindowTests
 {
     [Fact]

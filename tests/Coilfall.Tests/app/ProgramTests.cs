@@ -4,6 +4,7 @@ using Orvel.Coilfall.Tests.Support;
 namespace Orvel.Coilfall.Tests.App;
 
 /// <summary>The real program, started the way the README starts it.</summary>
+[Trait("Category", "Slow")]
 public sealed class ProgramTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);

@@ -10,6 +10,7 @@ namespace Orvel.Coilfall.Tests.Content;
 /// Every stage of the run, played by the autoplay bot in the real program (one headless process
 /// per stage, several at a time), must be cleared within a bound of game time.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class EveryStageClearsTests(ITestOutputHelper output)
 {
     private const int StageCount = 50;

@@ -8,6 +8,7 @@ namespace Orvel.Coilfall.Tests.Debug;
 /// The debug tools in the real window (under Xvfb when there is no display), driven by a tester's
 /// script through the same input queue a finger uses: taps reach only what is showing.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class DebugToolsWindowTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);

@@ -6,6 +6,7 @@ using QV.AssetBundle;
 namespace Orvel.Coilfall.Tests.Tools;
 
 /// <summary>The bundle tool as a program: build the stage packs, then inspect the manifest it wrote.</summary>
+[Trait("Category", "Slow")]
 public sealed class BundleToolTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "coilfall-tool-" + Guid.NewGuid().ToString("N"));

@@ -7,6 +7,7 @@ namespace Coilfall.Engine.Tests.Rendering;
 /// Opens the real window (through the probe, in a child process) and reads its screenshot: a
 /// 32 × 32 picture in four coloured quadrants on a board, seen from the viewer's side.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class WindowSmokeTests : IDisposable
 {
     // The probe scene's colours (tests/WindowProbe/ProbeScene.cs).

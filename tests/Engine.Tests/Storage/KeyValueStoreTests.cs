@@ -183,6 +183,7 @@ public sealed class KeyValueStoreTests : IDisposable
     /// every value a whole record, all of them from the same round, and the round never going back.
     /// </summary>
     [Fact]
+    [Trait("Category", "Slow")] // kills child processes round after round; the rest of the class is quick
     public void KillAtAnyMomentLeavesOldOrNewValues()
     {
         const int Kills = 24;

@@ -11,6 +11,7 @@ namespace Orvel.Coilfall.Tests.Framework.AssetBundle;
 
 /// <summary>The web request loader against a real HTTP server on 127.0.0.1, with the download cache on disk.</summary>
 [Collection("Global state")]
+[Trait("Category", "Slow")]
 public sealed class WebLoaderServerTests : IAsyncLifetime
 {
     private readonly PackFolder pack = new(("c", []), ("b", ["c"]), ("a", ["b"]), ("solo", []));

@@ -9,6 +9,7 @@ namespace Orvel.Coilfall.Tests.Framework.IssueTracker;
 /// what it prints on each stream, and that the key reaches the tracker from a file or the
 /// environment without ever being printed.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class TicketCliProcessTests : IDisposable
 {
     private static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(60);

@@ -6,6 +6,7 @@ using Orvel.Coilfall.Tests.Support;
 namespace Orvel.Coilfall.Tests.Framework.Network;
 
 /// <summary>The API server's command line: a start that cannot work ends with a clear message and an exit code, never a stack trace.</summary>
+[Trait("Category", "Slow")]
 public sealed class ApiServerCommandLineTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);

@@ -10,6 +10,7 @@ namespace Orvel.Coilfall.Tests.Framework.Network;
 
 /// <summary>The command-line client and the game, each as its own process, against a server started here.</summary>
 [Collection("Global state")]
+[Trait("Category", "Slow")]
 public sealed partial class ApiToolsTests : IAsyncLifetime
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(1);

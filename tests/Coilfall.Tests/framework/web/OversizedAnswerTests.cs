@@ -12,6 +12,7 @@ using Microsoft.Extensions.Logging;
 namespace Orvel.Coilfall.Tests.Framework.Web;
 
 /// <summary>A server's answer decides how much the client holds only up to the client's own limit.</summary>
+[Trait("Category", "Slow")]
 public sealed class OversizedAnswerTests
 {
     /// <summary>Kestrel on 127.0.0.1 answering every request with <paramref name="bodyBytes"/> zero bytes, announced or chunked.</summary>

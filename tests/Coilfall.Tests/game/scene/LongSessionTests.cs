@@ -10,6 +10,7 @@ namespace Orvel.Coilfall.Tests.Game.Scenes;
 /// (and those of the stage it replaced) are alive, however many stages came before it.
 /// </summary>
 [Collection("Global state")]
+[Trait("Category", "Slow")]
 public sealed class LongSessionTests
 {
     private const int Clears = 300;

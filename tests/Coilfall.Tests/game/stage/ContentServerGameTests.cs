@@ -13,6 +13,7 @@ namespace Orvel.Coilfall.Tests.Game.Stage;
 /// stage packs as the bundle tool builds them: it plays from the download, then from the cache with
 /// the server gone, survives a kill in the middle of a download, and falls back when the server fails.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class ContentServerGameTests(ITestOutputHelper output)
 {
     private static readonly string Stage1 = StagePackFolder.UrlPath("stage/stage001");
