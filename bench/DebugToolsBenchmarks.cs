@@ -57,11 +57,8 @@ public static class DebugToolsBenchmarks
             }
             if (i < 24)
             {
-                // A fresh process would build it again: drop this menu and the groups' registration.
+                // Drop this menu; the next Show builds a new one from the template with the registered groups.
                 SceneObject.Destroy(DebugMenuBase.Current!.SceneObject);
-                DebugMenuBase.ForgetForTests();
-                PopupDebugRows.ForgetForTests();
-                PopupDebugRows.Add();
                 host.Step();
             }
         }

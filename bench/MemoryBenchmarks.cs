@@ -33,8 +33,6 @@ public static class MemoryBenchmarks
               "Ad": { "InterstitialInterval": 1000000 }
             }
             """);
-        GameConfig.Reload();
-        GameManager.Instance.ForgetForTests();
 
         HeadlessHost host = HeadlessHost.Start();
         PhysicsWorld.Of(host.Runtime).MultiThreaded = false;

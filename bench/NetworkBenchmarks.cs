@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Coilfall.Engine;
 using Coilfall.Engine.Hosting;
 using Coilfall.Engine.Platform;
 using Coilfall.Engine.Resources;
@@ -42,14 +43,13 @@ public static class NetworkBenchmarks
     public static void Run(TextWriter output)
     {
         AppResources.Override(BasicConfig.ConfigName, JsonSerializer.Serialize(new { encryptHashKey = "BenchKey-0123456", isDebugMode = false }));
-        BasicConfig.ResetForTests();
+        EngineRuntime.Start(); // a run under the bench's key
         foreach (int size in new[] { 4 * 1024, 256 * 1024 })
         {
             RunCodec(output, size);
         }
         RunRoundTrips(output);
         AppResources.ClearOverride(BasicConfig.ConfigName);
-        BasicConfig.ResetForTests();
     }
 
     private static void RunCodec(TextWriter output, int size)

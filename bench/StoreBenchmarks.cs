@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Coilfall.Engine;
 using Coilfall.Engine.Resources;
 using Coilfall.Engine.Storage;
 using QV;
@@ -27,7 +28,7 @@ public static class StoreBenchmarks
     {
         string folder = Path.Combine(Path.GetTempPath(), "coilfall-bench-store-" + Guid.NewGuid().ToString("N"));
         AppResources.Override(BasicConfig.ConfigName, JsonSerializer.Serialize(new { encryptHashKey = "BenchKey-0123456", isDebugMode = false }));
-        BasicConfig.ResetForTests();
+        EngineRuntime.Start(); // a run under the bench's key
         KeyValueStore.Default = KeyValueStore.Open(folder);
         try
         {
@@ -60,7 +61,6 @@ public static class StoreBenchmarks
         {
             KeyValueStore.Default = null;
             AppResources.ClearOverride(BasicConfig.ConfigName);
-            BasicConfig.ResetForTests();
             Directory.Delete(folder, recursive: true);
         }
     }

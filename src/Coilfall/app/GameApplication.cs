@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Coilfall.Engine;
 using Coilfall.Engine.Audio;
 using Coilfall.Engine.Diagnostics;
@@ -93,7 +92,7 @@ public static class GameApplication
         CanvasSystem.Of(runtime);
         if (options.Debug)
         {
-            ForceDebugMode();
+            BasicConfig.OverrideDebugMode(true);
         }
         if (options.ScreenSize is var (width, height))
         {
@@ -208,17 +207,6 @@ public static class GameApplication
     {
         Console.Out.Flush();
         Console.WriteLine(JsonSerializer.Serialize(RunSummary.Of(runtime), RunSummary.JsonOptions));
-    }
-
-    /// <summary>Serves the basic configuration with the debug switch on, without touching the file.</summary>
-    private static void ForceDebugMode()
-    {
-        string path = AppResources.PathOf(BasicConfig.ConfigName);
-        JsonNode config = JsonNode.Parse(File.ReadAllText(path)) ?? new JsonObject();
-        config["isDebugMode"] = true;
-        AppResources.Override(BasicConfig.ConfigName, config.ToJsonString());
-        // A configuration read before the switch (an earlier run in this process) must not win over it.
-        BasicConfig.ResetForTests();
     }
 
     private static bool NeedsVirtualDisplay() =>

@@ -5,7 +5,8 @@ using Coilfall.Engine.Sdk.Social;
 namespace Orvel.Coilfall.Tests.Support;
 
 /// <summary>
-/// Puts both analytics wrappers and their SDK stand-ins back to not initialised. The event analytics
+/// Puts the analytics SDK stand-ins back to not initialised (the wrappers reset when the next engine
+/// runtime starts). The event analytics
 /// dependency check finishes on a worker thread, so a test that booted the game may leave its
 /// continuation (app-open and boot events) still to run; it is waited for first, or its events
 /// would land in the next test's records.
@@ -18,9 +19,6 @@ internal static class AnalyticsServices
         {
             throw new TimeoutException("the event analytics dependency check of an earlier boot never completed");
         }
-        FirebaseManager.ResetForTests();
-        GameAnalyticsManager.ResetForTests();
-        AnalyticsConfig.ResetForTests();
         EventAnalyticsSdk.Reset();
         ProgressionAnalyticsSdk.Reset();
         SocialSdk.Reset();

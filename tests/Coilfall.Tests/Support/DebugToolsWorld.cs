@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Coilfall.Engine.Assets;
 using Coilfall.Engine.Core;
 using Coilfall.Engine.Hosting;
@@ -27,10 +26,7 @@ public sealed class DebugToolsWorld : IDisposable
     {
         ResetStatics();
         Context = new GameTestContext();
-        JsonNode config = JsonNode.Parse(File.ReadAllText(AppResources.PathOf(BasicConfig.ConfigName)))!;
-        config["isDebugMode"] = debug;
-        Context.OverrideResource(BasicConfig.ConfigName, config.ToJsonString());
-        BasicConfig.ResetForTests();
+        BasicConfig.OverrideDebugMode(debug);
         ContentAssets.ClearCache();
         GameApplication.Start(Host.Runtime, CommandLine.Parse(["--headless", "--frames", "1", .. options]));
         if (!Host.StepUntil(() => Scene?.Stage is not null, 600))
@@ -143,17 +139,12 @@ public sealed class DebugToolsWorld : IDisposable
     {
         FirebaseManager.PendingInitialization?.Wait(TimeSpan.FromSeconds(30));
         Context.Dispose();
-        BasicConfig.ResetForTests();
         ResetStatics();
     }
 
     private static void ResetStatics()
     {
         DebugConsole.Shutdown();
-        DebugMenuBase.ForgetForTests();
-        SRDebugSupporter.ForgetForTests();
-        PopupDebugRows.ForgetForTests();
-        TicketDebugRows.ForgetForTests();
         TextManager.SetTextData(null);
         DotImageGenerator.DebugCubeLimit = 0;
         Screen.SetSafeArea(null);

@@ -9,7 +9,8 @@ namespace Orvel.Coilfall.Tests.Support;
 /// <summary>
 /// A fresh world for one game test: a headless engine, an empty key-value store in a temporary
 /// folder, the shipped configuration (or an override of it), no loaded progress and analytics
-/// stand-ins with nothing recorded and nothing still arriving from an earlier test.
+/// stand-ins with nothing recorded and nothing still arriving from an earlier test. The game's
+/// static state is not reset here: the engine runtime's start does that for every holder.
 /// </summary>
 public sealed class GameTestContext : IDisposable
 {
@@ -24,16 +25,8 @@ public sealed class GameTestContext : IDisposable
         previousDataFolder = EnginePaths.DataFolder;
         EnginePaths.DataFolder = DataFolder;
         KeyValueStore.Default = KeyValueStore.Open(DataFolder, files);
-        QV.SaveDataStatus.ResetForTests();
-        // Read the basic configuration afresh: an earlier test may have held another one.
-        BasicConfig.ResetForTests();
-        GameConfig.Reload();
-        GameManager.Instance.ForgetForTests();
-        StageController.DebugFixedStagId = 0;
-        MainGameModel.IsHideDebug = false;
-        MainGameModel.IsSaveLeftAlone = false;
-        AdNetworkManager.Instance.ResetForTests();
         AnalyticsServices.Settle();
+        // The runtime's start empties every static holder of the game (configurations, progress, singletons, switches).
         Host = HeadlessHost.Start();
     }
 
@@ -60,19 +53,8 @@ public sealed class GameTestContext : IDisposable
         {
             AppResources.ClearOverride(name);
         }
-        // A --debug run serves its own basic configuration; the next test starts from the shipped one.
-        AppResources.ClearOverride(BasicConfig.ConfigName);
-        BasicConfig.ResetForTests();
-        GameConfig.Reload();
-        GameManager.Instance.ForgetForTests();
-        StageController.DebugFixedStagId = 0;
-        MainGameModel.IsHideDebug = false;
-        MainGameModel.IsSaveLeftAlone = false;
-        MainGameModel.Instance.UnseedRandom();
-        AdNetworkManager.Instance.ResetForTests();
         AnalyticsServices.Settle();
         KeyValueStore.Default = null;
-        QV.SaveDataStatus.ResetForTests();
         EnginePaths.DataFolder = previousDataFolder;
         try
         {

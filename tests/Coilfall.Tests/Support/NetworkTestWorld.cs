@@ -98,7 +98,6 @@ public sealed class NetworkTestWorld : IDisposable
     {
         KeyValueStore.Default = KeyValueStore.Open(DataFolder);
         Host = HeadlessHost.Start();
-        NetworkErrorHandler.ClearForTests();
         NetworkManager.StartUp();
     }
 
@@ -131,7 +130,6 @@ public sealed class NetworkTestWorld : IDisposable
         AppResources.ClearOverride(NetworkConfig.ConfigName);
         debugBuild.Dispose();
         HttpExchange.ClearTrustedRoots();
-        NetworkErrorHandler.ClearForTests();
         KeyValueStore.Default = null;
         EnginePaths.DataFolder = previousDataFolder;
         Blocking(async () =>

@@ -17,7 +17,6 @@ internal sealed class DebugLogWorld : IDisposable
     public DebugLogWorld(bool isDebugMode)
     {
         AppResources.Override(BasicConfig.ConfigName, $$"""{ "isDebugMode": {{(isDebugMode ? "true" : "false")}}, "encryptHashKey": "0123456789abcdef" }""");
-        BasicConfig.ResetForTests();
         Screen.Width = Screen.DefaultWidth;
         Screen.Height = Screen.DefaultHeight;
         Host = HeadlessHost.Start();
@@ -67,7 +66,6 @@ internal sealed class DebugLogWorld : IDisposable
     public void Dispose()
     {
         AppResources.ClearOverride(BasicConfig.ConfigName);
-        BasicConfig.ResetForTests();
     }
 
     private static Vector2 ToScreen(Vector2 window) => new(window.X, Screen.Height - window.Y);

@@ -42,7 +42,7 @@ public sealed class QVDebugTests
     {
         using var world = new DebugLogWorld(isDebugMode: true);
         global::Coilfall.Engine.Resources.AppResources.Override(BasicConfig.ConfigName, "not json");
-        BasicConfig.ResetForTests();
+        global::Coilfall.Engine.EngineRuntime.Start(); // a run that finds the configuration unreadable
         var log = new QVDebug("Own", true);
 
         log.AddLog("x");
@@ -139,8 +139,7 @@ public sealed class QVDebugTests
         log.AddKey("k", "v");
         log.AddLine();
         Assert.Equal(Hyphens57, log.Logs.Last());
-        QV.BasicConfig.ResetForTests();
-        global::Coilfall.Engine.Resources.AppResources.Override(BasicConfig.ConfigName, """{ "isDebugMode": false }""");
+        BasicConfig.OverrideDebugMode(false);
 
         log.Clear();
 

@@ -32,8 +32,13 @@ public sealed class SRDebugSupporter
     /// <summary>The canvas scalers adapted so far.</summary>
     public IReadOnlyList<CanvasScaler> CanvasScalers => canvasScalerList;
 
-    /// <summary>The supporter set up in this process, if any.</summary>
+    /// <summary>The supporter set up in this runtime, if any.</summary>
     public static SRDebugSupporter? Current { get; private set; }
+
+    static SRDebugSupporter()
+    {
+        EngineRuntime.Started += static _ => Current = null;
+    }
 
     [RuntimeInitialize(RuntimeInitializeTiming.AfterSceneLoad, Order = 10)]
     private static void OnRuntimeInitialize()
@@ -182,7 +187,4 @@ public sealed class SRDebugSupporter
         }
         return null;
     }
-
-    /// <summary>Forgets the supporter (a fresh process in tests).</summary>
-    internal static void ForgetForTests() => Current = null;
 }

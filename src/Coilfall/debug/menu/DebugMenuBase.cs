@@ -25,6 +25,16 @@ public class DebugMenuBase : Component
     protected static DebugMenuBase? instance;
 #pragma warning restore CA2211
 
+    static DebugMenuBase()
+    {
+        // The menu and the groups registered with it belong to one runtime; its start-up hooks register them again.
+        EngineRuntime.Started += static _ =>
+        {
+            instance = null;
+            extraGroups.Clear();
+        };
+    }
+
     [Serialize] protected bool isContentExpand = true;
     [Serialize] protected DebugMenuHeader? headerTemplate;
     [Serialize] protected DebugMenuButtonContent? buttonContentTemplate;
@@ -256,11 +266,4 @@ public class DebugMenuBase : Component
 
     internal DebugMenuBoolContent AddBoolFromOutside(string key, string label, DebugMenuBoolContent.GetParamDelegate get, DebugMenuBoolContent.SetParamDelegate set) =>
         AddBoolContent(key, label, get, set);
-
-    /// <summary>Forgets the live menu and the registered groups (a fresh process in tests).</summary>
-    internal static void ForgetForTests()
-    {
-        instance = null;
-        extraGroups.Clear();
-    }
 }

@@ -1,3 +1,4 @@
+using Coilfall.Engine;
 using Coilfall.Engine.Hosting;
 using Orvel.Common;
 using QV;
@@ -12,6 +13,19 @@ public static class PopupDebugRows
     public static int YesCount { get; private set; }
 
     private static readonly List<string> journal = new();
+
+    private static IDisposable? registration;
+
+    static PopupDebugRows()
+    {
+        // The menu forgets its groups when a new runtime starts; this group is added again by that runtime's start-up.
+        EngineRuntime.Started += static _ =>
+        {
+            registration = null;
+            YesCount = 0;
+            journal.Clear();
+        };
+    }
 
     /// <summary>What the yes/no popups of this group did, in order: "closed" when one closed, "yes" when its yes ran.</summary>
     public static IReadOnlyList<string> Journal => journal;
@@ -44,15 +58,5 @@ public static class PopupDebugRows
                 popup.ClosedEvent = () => journal.Add("closed");
             });
         });
-    }
-
-    private static IDisposable? registration;
-
-    internal static void ForgetForTests()
-    {
-        registration?.Dispose();
-        registration = null;
-        YesCount = 0;
-        journal.Clear();
     }
 }

@@ -1,3 +1,4 @@
+using Coilfall.Engine;
 using Coilfall.Engine.Hosting;
 using QV;
 using R3;
@@ -23,6 +24,20 @@ public static class TicketDebugRows
 
     /// <summary>The fetch started last (completed before any); it ends once its answer is queued for the main thread.</summary>
     internal static Task LastFetch { get; private set; } = Task.CompletedTask;
+
+    static TicketDebugRows()
+    {
+        // The menu forgets its groups when a new runtime starts; the source and its rows go with them.
+        EngineRuntime.Started += static _ =>
+        {
+            subscription?.Dispose();
+            subscription = null;
+            source?.Dispose();
+            source = null;
+            registration = null;
+            LastFetch = Task.CompletedTask;
+        };
+    }
 
     [RuntimeInitialize(RuntimeInitializeTiming.AfterSceneLoad, Order = 40)]
     private static void Register()
@@ -78,16 +93,5 @@ public static class TicketDebugRows
             string label = ticket.Label;
             group.AddButton(label, () => QVDebug.Log(label));
         }
-    }
-
-    internal static void ForgetForTests()
-    {
-        subscription?.Dispose();
-        subscription = null;
-        source?.Dispose();
-        source = null;
-        registration?.Dispose();
-        registration = null;
-        LastFetch = Task.CompletedTask;
     }
 }

@@ -1,17 +1,21 @@
 using System.Text.Json.Serialization;
+using Coilfall.Engine;
 using Coilfall.Engine.Resources;
 
 namespace QV;
 
 /// <summary>
 /// The build-wide configuration: debug switch, build number, the save-data key text and the GPU
-/// rating tables. Loaded from the application's resources on first use and read-only afterwards.
+/// rating tables. Loaded from the application's resources on first use and read-only afterwards;
+/// a launch may override the debug switch (<c>--debug</c>) without editing the asset. A new engine
+/// runtime reads the asset afresh and starts without an override.
 /// </summary>
 public sealed class BasicConfig
 {
     public const string ConfigName = "QV.Basic.Config";
 
     private static BasicConfig? instance;
+    private static bool? debugModeOverride;
 
     // The asset's stored form uses these field names; the JSON reader fills them and the
     // properties below only read them.
@@ -47,6 +51,15 @@ public sealed class BasicConfig
     /// </summary>
     public static BasicConfig? Instance => instance ??= AppResources.Load<BasicConfig>(ConfigName);
 
+    static BasicConfig()
+    {
+        EngineRuntime.Started += static _ =>
+        {
+            instance = null;
+            debugModeOverride = null;
+        };
+    }
+
     [JsonIgnore]
     public GpuData[] IOSGpuList => iOSGpuList;
 
@@ -60,7 +73,7 @@ public sealed class BasicConfig
     public bool IsSandBox => isSandBox;
 
     [JsonIgnore]
-    public bool IsDebugMode => isDebugMode;
+    public bool IsDebugMode => debugModeOverride ?? isDebugMode;
 
     [JsonIgnore]
     public string BuildVersion => buildVersion;
@@ -72,6 +85,6 @@ public sealed class BasicConfig
     [JsonIgnore]
     public string BuildNumber => buildNumber ?? "";
 
-    /// <summary>Empties the cache so that the next access loads the resource again (tests and the --debug switch swap configurations).</summary>
-    internal static void ResetForTests() => instance = null;
+    /// <summary>Sets the debug switch for this run, whatever the asset says (the launch's <c>--debug</c>).</summary>
+    public static void OverrideDebugMode(bool isDebugMode) => debugModeOverride = isDebugMode;
 }

@@ -1,3 +1,5 @@
+using Coilfall.Engine;
+
 namespace QV;
 
 /// <summary>
@@ -9,6 +11,19 @@ public static class SaveDataStatus
     private static readonly object gate = new();
     private static int errorCount;
     private static string? failureReason;
+
+    static SaveDataStatus()
+    {
+        // A run's count starts at its runtime's start.
+        EngineRuntime.Started += static _ =>
+        {
+            lock (gate)
+            {
+                errorCount = 0;
+                failureReason = null;
+            }
+        };
+    }
 
     /// <summary>Saves that failed in this run (stops at its largest value).</summary>
     public static int ErrorCount
@@ -47,15 +62,6 @@ public static class SaveDataStatus
     {
         lock (gate)
         {
-            failureReason = null;
-        }
-    }
-
-    internal static void ResetForTests()
-    {
-        lock (gate)
-        {
-            errorCount = 0;
             failureReason = null;
         }
     }

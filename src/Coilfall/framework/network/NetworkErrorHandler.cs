@@ -1,8 +1,16 @@
+using Coilfall.Engine;
+
 namespace QV.Network;
 
 /// <summary>Routes a failed command to the handlers registered for its error level.</summary>
 public static class NetworkErrorHandler
 {
+    static NetworkErrorHandler()
+    {
+        // Handlers belong to the run that registered them.
+        EngineRuntime.Started += static _ => Clear();
+    }
+
     public static event ErrorHandlerDelegate? WarningHandler;
 
     public static event ErrorHandlerDelegate? CriticalHandler;
@@ -49,8 +57,7 @@ public static class NetworkErrorHandler
         handler(command, exception, nextStepEvent, interruptEvent);
     }
 
-    /// <summary>Removes every handler (a fresh run, a test).</summary>
-    internal static void ClearForTests()
+    private static void Clear()
     {
         WarningHandler = null;
         CriticalHandler = null;

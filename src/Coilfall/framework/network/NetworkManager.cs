@@ -324,7 +324,4 @@ public sealed class NetworkManager : SingletonBehaviour<NetworkManager>
         IsLoading = false;
         NetworkLog.Clear();
     }
-
-    /// <summary>Forgets the cached configuration, so the next read loads it again.</summary>
-    internal static void ReloadConfigForTests() => config = null;
 }

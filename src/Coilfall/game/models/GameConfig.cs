@@ -1,3 +1,4 @@
+using Coilfall.Engine;
 using Coilfall.Engine.Assets;
 using Coilfall.Engine.Assets.Addressables;
 using Coilfall.Engine.Resources;
@@ -11,6 +12,11 @@ public sealed class GameConfig
     public const string ConfigName = "GameConfig";
 
     private static GameConfig? instance;
+
+    static GameConfig()
+    {
+        EngineRuntime.Started += static _ => instance = null;
+    }
 
     public CubeConfig Cube { get; set; } = new();
 
@@ -27,7 +33,7 @@ public sealed class GameConfig
     /// </summary>
     public static GameConfig Instance => instance ??= Load();
 
-    /// <summary>Drops the held asset so the next read loads it again (tests and resource overrides).</summary>
+    /// <summary>Drops the held asset so the next read loads it again, after its resource was overridden within a run.</summary>
     internal static void Reload() => instance = null;
 
     private static GameConfig Load()

@@ -1,9 +1,16 @@
+using Coilfall.Engine;
+
 namespace Orvel.Coilfall;
 
-/// <summary>Owner of the player's progress record for the whole process.</summary>
+/// <summary>Owner of the player's progress record for the whole run; a new engine runtime loads it afresh.</summary>
 public sealed class GameManager
 {
     private static GameManager? instance;
+
+    static GameManager()
+    {
+        EngineRuntime.Started += static _ => instance = null;
+    }
 
     private UserSaveData? userSaveData;
 
@@ -37,7 +44,4 @@ public sealed class GameManager
         (userSaveData ?? new UserSaveData()).Delete();
         userSaveData = null;
     }
-
-    /// <summary>Forgets the loaded record without touching storage (a fresh process in tests).</summary>
-    internal void ForgetForTests() => userSaveData = null;
 }

@@ -1,3 +1,5 @@
+using Coilfall.Engine;
+
 namespace Orvel.Coilfall;
 
 /// <summary>The game-wide model: clear count, progress, next stage, the current play and its cubes.</summary>
@@ -5,6 +7,16 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
 {
     private UserSaveData? saveData;
     private Random random = new();
+
+    static MainGameModel()
+    {
+        // The run's switches are set by its launch or its debug tools, after its runtime has started.
+        EngineRuntime.Started += static _ =>
+        {
+            IsHideDebug = false;
+            IsSaveLeftAlone = false;
+        };
+    }
 
     /// <summary>Set by the debug console: no interstitial follows a clear.</summary>
     public static bool IsHideDebug { get; set; }

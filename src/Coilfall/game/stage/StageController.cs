@@ -1,4 +1,5 @@
 using System.Numerics;
+using Coilfall.Engine;
 using Coilfall.Engine.Core;
 
 namespace Orvel.Coilfall;
@@ -18,6 +19,12 @@ public sealed class StageController : Component
 
     /// <summary>When non-zero, every play uses this stage number (set from the debug menu).</summary>
     public static int DebugFixedStagId { get; set; }
+
+    static StageController()
+    {
+        // Set by the launch's --stage or the debug menu, after the run's runtime has started.
+        EngineRuntime.Started += static _ => DebugFixedStagId = 0;
+    }
 
     /// <summary>Where the player's magnet starts.</summary>
     public Vector3 MagnetPosition => (playerPosition ?? Transform).Position;

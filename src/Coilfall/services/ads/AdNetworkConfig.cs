@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Coilfall.Engine;
 using Coilfall.Engine.Resources;
 
 namespace Orvel;
@@ -12,6 +13,12 @@ public sealed class AdNetworkConfig
     public const string ConfigName = "AdNetworkConfig";
 
     private static AdNetworkConfig? instance;
+
+    static AdNetworkConfig()
+    {
+        // A new engine runtime reads the asset afresh.
+        EngineRuntime.Started += static _ => instance = null;
+    }
 
 #pragma warning disable CS0649
     [JsonInclude]
@@ -29,6 +36,4 @@ public sealed class AdNetworkConfig
 
     [JsonIgnore]
     public string AppKey => appKey ?? "";
-
-    internal static void ResetForTests() => instance = null;
 }

@@ -30,7 +30,7 @@ public sealed class AdNetworkManager : SingletonClass<AdNetworkManager>
     private bool initialized;
 
     // Every failure starts its own 2-second reload; these are kept only so that deleting the banner
-    // (and a test's reset) can stop them.
+    // can stop them.
     private readonly List<IDisposable> interstitialReloads = new();
     private readonly List<IDisposable> bannerReloads = new();
 
@@ -173,29 +173,6 @@ public sealed class AdNetworkManager : SingletonClass<AdNetworkManager>
 
     /// <summary>Passes the application's pause state to the SDK, for a host that reports pauses.</summary>
     internal void OnApplicationPause(bool isPaused) => Sdk.OnApplicationPause(isPaused);
-
-    /// <summary>Returns to the state of a new manager: unsubscribed, no callbacks, no pending reloads (tests share the one instance).</summary>
-    internal void ResetForTests()
-    {
-        if (sdk is not null && initialized)
-        {
-            UnsubscribeAll(sdk);
-        }
-        CancelBannerReload();
-        foreach (IDisposable reload in interstitialReloads)
-        {
-            reload.Dispose();
-        }
-        interstitialReloads.Clear();
-        sdk = null;
-        initialized = false;
-        onRewardGet = onRewardError = onRewardClosed = null;
-        onInterstitialError = onInterstitialClosed = onBannerLoaded = null;
-        isCompletedLoadBanner = false;
-        IsRewardShowing = false;
-        IsInterstitialShowing = false;
-        DebutText = "";
-    }
 
     private void RequestBanner() => Sdk.LoadBanner(AdBannerSize.Banner, AdBannerPosition.Bottom);
 

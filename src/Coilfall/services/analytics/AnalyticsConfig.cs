@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Coilfall.Engine;
 using Coilfall.Engine.Resources;
 
 namespace Orvel;
@@ -12,6 +13,12 @@ public sealed class AnalyticsConfig
     public const string ConfigName = "AnalyticsConfig";
 
     private static AnalyticsConfig? instance;
+
+    static AnalyticsConfig()
+    {
+        // A new engine runtime reads the asset afresh.
+        EngineRuntime.Started += static _ => instance = null;
+    }
 
 #pragma warning disable CS0649
     [JsonInclude]
@@ -41,6 +48,4 @@ public sealed class AnalyticsConfig
 
     [JsonIgnore]
     public string SocialAppId => socialAppId ?? "";
-
-    internal static void ResetForTests() => instance = null;
 }

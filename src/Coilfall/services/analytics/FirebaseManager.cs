@@ -1,3 +1,4 @@
+using Coilfall.Engine;
 using Coilfall.Engine.Diagnostics;
 using Coilfall.Engine.Sdk.Analytics;
 using QV;
@@ -36,7 +37,17 @@ public static class FirebaseManager
 
     private static volatile bool isInitialized;
 
-    /// <summary>Set once the dependency check reported the SDK available; never reset.</summary>
+    static FirebaseManager()
+    {
+        // Each runtime's boot runs the dependency check again.
+        EngineRuntime.Started += static _ =>
+        {
+            IsInitialized = false;
+            PendingInitialization = null;
+        };
+    }
+
+    /// <summary>Set once the dependency check reported the SDK available; reset only when a new engine runtime starts.</summary>
     public static bool IsInitialized
     {
         get => isInitialized;
@@ -84,13 +95,6 @@ public static class FirebaseManager
 
     /// <summary>Event "GameScene" with "ResetStage" = <paramref name="stageId"/>.</summary>
     public static void SendResetStageId(int stageId) => SendIntEvent(EventCategory.GameScene, ParameterNameType.ResetStage, stageId);
-
-    /// <summary>Back to not initialised (tests).</summary>
-    internal static void ResetForTests()
-    {
-        IsInitialized = false;
-        PendingInitialization = null;
-    }
 
     private static void OnDependencyChecked(Task<DependencyStatus> check, Action? onInitialized, Action? onError)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Coilfall.Engine;
 using Coilfall.Engine.Sdk.Analytics;
 
 namespace Orvel;
@@ -25,6 +26,12 @@ public static class GameAnalyticsManager
     }
 
     private static bool isInitialized;
+
+    static GameAnalyticsManager()
+    {
+        // The SDK is initialised again by each runtime's boot.
+        EngineRuntime.Started += static _ => isInitialized = false;
+    }
 
     /// <summary>Starts the SDK with the application's keys; from then on events are sent.</summary>
     public static void Initialize()
@@ -56,8 +63,6 @@ public static class GameAnalyticsManager
     public static void SendResetStageId(int stageId) => SendCompleteEvent(EventType.ResetStage, Text(stageId));
 
     /// <summary>Back to not initialised (tests).</summary>
-    internal static void ResetForTests() => isInitialized = false;
-
     private static void SendEvent(string eventName, ProgressionStatus status, string progress)
     {
         if (!isInitialized)

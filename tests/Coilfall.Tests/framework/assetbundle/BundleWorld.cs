@@ -25,7 +25,6 @@ public sealed class BundleWorld : IDisposable
         PlatformInfo.Platform = RuntimePlatform.Android;
         // A debug build, so the framework's log (written only there) can be read back.
         AppResources.Override(QV.BasicConfig.ConfigName, File.ReadAllText(AppResources.PathOf(QV.BasicConfig.ConfigName)).Replace("\"isDebugMode\": false", "\"isDebugMode\": true", StringComparison.Ordinal));
-        QV.BasicConfig.ResetForTests();
         AssetBundleLog.Clear();
         UseConfig(serverAddress, timeOutSeconds, loadType, version);
         // A frame waits up to this long for a transfer in flight to move: when the whole suite keeps
@@ -71,7 +70,6 @@ public sealed class BundleWorld : IDisposable
         AssetLoader.Release();
         AppResources.ClearOverride(AssetBundleConfig.ConfigName);
         AppResources.ClearOverride(QV.BasicConfig.ConfigName);
-        QV.BasicConfig.ResetForTests();
         AssetBundleLog.Clear();
         AssetBundleConfig.Reload();
         AssetBundleConfig.AssetVersion = null!;

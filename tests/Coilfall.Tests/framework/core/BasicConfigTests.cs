@@ -1,4 +1,5 @@
 using System.Text;
+using Coilfall.Engine;
 using Coilfall.Engine.Resources;
 using QV;
 
@@ -23,13 +24,9 @@ public sealed class BasicConfigTests : IDisposable
         }
         """;
 
-    public BasicConfigTests() => BasicConfig.ResetForTests();
+    public BasicConfigTests() => EngineRuntime.Start();
 
-    public void Dispose()
-    {
-        AppResources.ClearOverride(BasicConfig.ConfigName);
-        BasicConfig.ResetForTests();
-    }
+    public void Dispose() => AppResources.ClearOverride(BasicConfig.ConfigName);
 
     [Fact]
     public void SerializedFieldsReachTheProperties()
@@ -90,5 +87,23 @@ public sealed class BasicConfigTests : IDisposable
         Assert.True(config.EncryptHashKey.Length >= 16);
         Assert.Equal(16, Encoding.UTF8.GetByteCount(config.EncryptHashKey[..16]));
         Assert.Equal("", config.BuildNumber);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void ALaunchOverridesTheDebugSwitchForItsRunOnly(bool inAsset, bool launched)
+    {
+        AppResources.Override(BasicConfig.ConfigName, $$"""{ "isDebugMode": {{(inAsset ? "true" : "false")}}, "encryptHashKey": "k" }""");
+        BasicConfig.OverrideDebugMode(launched);
+
+        Assert.Equal(launched, BasicConfig.Instance!.IsDebugMode);
+        Assert.Equal("k", BasicConfig.Instance.EncryptHashKey);
+
+        // The next run reads the asset afresh and has no override.
+        AppResources.Override(BasicConfig.ConfigName, $$"""{ "isDebugMode": {{(inAsset ? "true" : "false")}}, "encryptHashKey": "other" }""");
+        EngineRuntime.Start();
+        Assert.Equal(inAsset, BasicConfig.Instance!.IsDebugMode);
+        Assert.Equal("other", BasicConfig.Instance.EncryptHashKey);
     }
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Coilfall.Engine;
 using Coilfall.Engine.Diagnostics;
 using Coilfall.Engine.Resources;
 using Coilfall.Engine.Storage;
@@ -47,7 +48,6 @@ public sealed class JsonSaveDataTests : IDisposable
         EngineLog.MessageLogged -= Collect;
         KeyValueStore.Default = null;
         AppResources.ClearOverride(BasicConfig.ConfigName);
-        BasicConfig.ResetForTests();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -212,7 +212,7 @@ public sealed class JsonSaveDataTests : IDisposable
     private static void UseKey(string key)
     {
         AppResources.Override(BasicConfig.ConfigName, JsonSerializer.Serialize(new { encryptHashKey = key, isDebugMode = true }));
-        BasicConfig.ResetForTests();
+        EngineRuntime.Start(); // a run under that key
     }
 
     private static string ValidEntryUnder(string key)

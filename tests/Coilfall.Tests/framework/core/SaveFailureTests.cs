@@ -1,3 +1,4 @@
+using Coilfall.Engine;
 using Coilfall.Engine.Diagnostics;
 using Coilfall.Engine.Platform;
 using Coilfall.Engine.Resources;
@@ -111,7 +112,7 @@ public sealed class SaveFailureTests
         {
             content = BreakTheKey(configuration);
             KeyValueStore.Default = KeyValueStore.Open(context.DataFolder); // a fresh process on the same folder
-            GameManager.Instance.ForgetForTests();
+            EngineRuntime.Start();
 
             GameManager.Instance.Initialize();
             MainGameModel model = MainGameModel.Instance;
@@ -129,8 +130,6 @@ public sealed class SaveFailureTests
             EngineLog.MessageLogged -= Listen;
             EnginePaths.ContentFolder = previousContent;
             AppResources.ClearOverride(BasicConfig.ConfigName);
-            BasicConfig.ResetForTests();
-            GameConfig.Reload();
             if (content is not null)
             {
                 Directory.Delete(content, recursive: true);
@@ -139,7 +138,7 @@ public sealed class SaveFailureTests
 
         // The key is back: so is the progress.
         KeyValueStore.Default = KeyValueStore.Open(context.DataFolder);
-        GameManager.Instance.ForgetForTests();
+        EngineRuntime.Start();
         GameManager.Instance.Initialize();
         UserSaveData restored = GameManager.Instance.UserSaveData;
         Assert.Equal((7, 8, 8), (restored.ClearCount, restored.Progress, restored.NextStageId));
@@ -161,7 +160,6 @@ public sealed class SaveFailureTests
     /// <summary>Makes the basic configuration keyless; answers a content folder to delete afterwards, if one was made.</summary>
     private static string? BreakTheKey(string configuration)
     {
-        BasicConfig.ResetForTests();
         switch (configuration)
         {
             case "missing":

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Coilfall.Engine;
 using Coilfall.Engine.Diagnostics;
 using Coilfall.Engine.Resources;
 using QV.Redmine;
@@ -7,15 +8,20 @@ namespace Orvel.Coilfall.Tests.Framework.IssueTracker;
 
 /// <summary>
 /// A stand-in tracker with the configuration asset pointing at it, the tool key handed to the
-/// client, and every engine log line kept for the test to read.
+/// client (also to the fresh client of an engine runtime started later), and every engine log line
+/// kept for the test to read.
 /// </summary>
 public sealed class TrackerWorld : IDisposable
 {
+    private readonly string key;
+
     public TrackerWorld(double timeoutSeconds = 10, string? key = StandInTracker.Key)
     {
         Tracker = StandInTracker.Start();
         AppResources.Override(RedmineConfig.ConfigName, Tracker.ConfigJson(timeoutSeconds: timeoutSeconds));
-        Redmine.Instance.ToolAccessKey = key ?? "";
+        this.key = key ?? "";
+        HandKey(null);
+        EngineRuntime.Started += HandKey;
         EngineLog.MessageLogged += Collect;
     }
 
@@ -29,7 +35,9 @@ public sealed class TrackerWorld : IDisposable
     /// <summary>Log lines and reported errors in the order they happened.</summary>
     public ConcurrentQueue<string> Events { get; } = new();
 
-    public Redmine Client { get; } = Redmine.Instance;
+#pragma warning disable CA1822 // read through the world, like the rest of its parts
+    public Redmine Client => Redmine.Instance;
+#pragma warning restore CA1822
 
     /// <summary>Runs one call and answers what its callbacks received.</summary>
     public Outcome<T> Call<T>(Action<Action<T>, Action<string>> call)
@@ -62,10 +70,13 @@ public sealed class TrackerWorld : IDisposable
     public void Dispose()
     {
         EngineLog.MessageLogged -= Collect;
+        EngineRuntime.Started -= HandKey;
         Redmine.Instance.ToolAccessKey = "";
         AppResources.ClearOverride(RedmineConfig.ConfigName);
         Tracker.Dispose();
     }
+
+    private void HandKey(EngineRuntime? started) => Redmine.Instance.ToolAccessKey = key;
 
     private void Collect(LogLevel level, string line)
     {

@@ -9,16 +9,11 @@ public sealed class NetworkErrorTests : IDisposable
     // A debug build: the network logs are written only there.
     private readonly IDisposable debugBuild = NetworkFixtures.BuildMode(debug: true);
 
-    public NetworkErrorTests()
-    {
-        NetworkErrorHandler.ClearForTests();
-        NetworkLog.Clear();
-    }
+    public NetworkErrorTests() => NetworkLog.Clear();
 
     public void Dispose()
     {
         debugBuild.Dispose();
-        NetworkErrorHandler.ClearForTests();
         NetworkLog.Clear();
     }
 

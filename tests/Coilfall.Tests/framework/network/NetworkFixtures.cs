@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
+using Coilfall.Engine;
 using Coilfall.Engine.Resources;
 using Coilfall.Tools.ApiServer;
 using QV;
@@ -36,12 +37,9 @@ internal static class NetworkFixtures
     public static IDisposable BuildMode(bool debug)
     {
         AppResources.Override(BasicConfig.ConfigName, $$"""{ "isDebugMode": {{(debug ? "true" : "false")}}, "encryptHashKey": "0123456789abcdef", "buildNumber": "77" }""");
-        BasicConfig.ResetForTests();
-        return new Restore(() =>
-        {
-            AppResources.ClearOverride(BasicConfig.ConfigName);
-            BasicConfig.ResetForTests();
-        });
+        // A fresh run reads it; a test that needs a host starts one afterwards.
+        EngineRuntime.Start();
+        return new Restore(() => AppResources.ClearOverride(BasicConfig.ConfigName));
     }
 
     private sealed class Restore(Action undo) : IDisposable

@@ -1,3 +1,4 @@
+using Coilfall.Engine;
 using Orvel.Coilfall.Tests.Support;
 
 namespace Orvel.Coilfall.Tests.Game.Models;
@@ -70,9 +71,10 @@ public sealed class GameModelTests : IDisposable
         Assert.Equal((12, 50, 17), (model.ClearCount, model.Progress, model.NextStageId));
         Assert.Equal(new[] { (1, 50) }, asked);
 
-        // A restart continues from the last clear.
-        GameManager.Instance.ForgetForTests();
+        // A restart (a fresh runtime over the same store) continues from the last clear.
+        EngineRuntime.Start();
         GameManager.Instance.Initialize();
+        model = MainGameModel.Instance;
         model.Init();
         Assert.Equal((12, 50, 17), (model.ClearCount, model.Progress, model.NextStageId));
         model.UnseedRandom();
@@ -118,7 +120,7 @@ public sealed class GameModelTests : IDisposable
     {
         int[] Draw(int seed, bool leaveSaveAlone)
         {
-            GameManager.Instance.ForgetForTests();
+            EngineRuntime.Start(); // each draw is a fresh run
             StoreProgress(clearCount: 3, progress: 50, nextStageId: 50);
             GameManager.Instance.Initialize();
             MainGameModel model = MainGameModel.Instance;

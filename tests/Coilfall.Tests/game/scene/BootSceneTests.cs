@@ -153,15 +153,10 @@ public sealed class BootSceneTests
 
         private static void ResetServices()
         {
-            BasicConfig.ResetForTests();
-            AnalyticsConfig.ResetForTests();
-            FirebaseManager.ResetForTests();
-            GameAnalyticsManager.ResetForTests();
             EventAnalyticsSdk.Reset();
             ProgressionAnalyticsSdk.Reset();
             SocialSdk.Reset();
             TrackingConsentPrompt.Reset();
-            AdNetworkManager.Instance.ResetForTests();
         }
     }
 }

@@ -177,7 +177,6 @@ public sealed class GameCycleTests
 
         // A restart of the program (a fresh engine over the same data folder) continues from the saved progress.
         KeyValueStore.Default = KeyValueStore.Open(context.DataFolder);
-        GameManager.Instance.ForgetForTests();
         HeadlessHost restarted = HeadlessHost.Start();
         GameApplication.Start(restarted.Runtime, CommandLine.Parse(new[] { "--headless", "--frames", "1" }));
         Assert.True(restarted.StepUntil(() => Scene(restarted)?.Stage is not null, 300));

@@ -42,7 +42,6 @@ public sealed class GameScreenTests
         var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(AppResources.PathOf(BasicConfig.ConfigName)))!;
         config["isDebugMode"] = isDebugMode;
         AppResources.Override(BasicConfig.ConfigName, config.ToJsonString());
-        BasicConfig.ResetForTests();
         try
         {
             using var world = new MainGameWorld(stage: 2);
@@ -59,7 +58,6 @@ public sealed class GameScreenTests
         finally
         {
             AppResources.ClearOverride(BasicConfig.ConfigName);
-            BasicConfig.ResetForTests();
         }
     }
 

@@ -91,7 +91,6 @@ public sealed class HudLayoutTests
         string config = File.ReadAllText(AppResources.PathOf(BasicConfig.ConfigName));
         config = System.Text.RegularExpressions.Regex.Replace(config, "\"isDebugMode\"\\s*:\\s*(true|false)", "\"isDebugMode\": true");
         AppResources.Override(BasicConfig.ConfigName, config);
-        BasicConfig.ResetForTests();
         return new Restore();
     }
 
@@ -100,7 +99,6 @@ public sealed class HudLayoutTests
         public void Dispose()
         {
             AppResources.ClearOverride(BasicConfig.ConfigName);
-            BasicConfig.ResetForTests();
         }
     }
 }

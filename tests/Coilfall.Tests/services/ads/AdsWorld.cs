@@ -18,8 +18,6 @@ internal sealed class AdsWorld : IDisposable
     {
         AppResources.Override(AdNetworkConfig.ConfigName, $$"""{ "testAppKey": "{{DebugKey}}", "appKey": "{{ReleaseKey}}" }""");
         AppResources.Override(BasicConfig.ConfigName, $$"""{ "isDebugMode": {{(debugMode ? "true" : "false")}}, "encryptHashKey": "0123456789abcdef" }""");
-        AdNetworkConfig.ResetForTests();
-        BasicConfig.ResetForTests();
         Host = HeadlessHost.Start();
         Sdk = AdMediationSdk.Of(Host.Runtime);
         Sdk.Settings.FailLoads = failLoads;
@@ -57,7 +55,5 @@ internal sealed class AdsWorld : IDisposable
     {
         AppResources.ClearOverride(AdNetworkConfig.ConfigName);
         AppResources.ClearOverride(BasicConfig.ConfigName);
-        AdNetworkConfig.ResetForTests();
-        BasicConfig.ResetForTests();
     }
 }

@@ -116,7 +116,6 @@ public sealed class TextTableTests : IDisposable
     {
         TextConfig.LoadOverride = null;
         TextManager.SetTextData(null);
-        BasicConfig.ResetForTests();
         global::Coilfall.Engine.Resources.AppResources.ClearOverride(BasicConfig.ConfigName);
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Coilfall.Engine.Mathematics;
 using Coilfall.Engine.Platform;
+using Coilfall.Engine.Resources;
 using Coilfall.Engine.Rendering;
 using Coilfall.Engine.Storage;
 using Orvel.Coilfall.Tests.Support;
@@ -16,9 +17,8 @@ public sealed class TextureLoaderTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        AppResources.Override(BasicConfig.ConfigName, """{ "isDebugMode": true, "encryptHashKey": "0123456789abcdef" }""");
         context = new GameTestContext();
-        context.OverrideResource(BasicConfig.ConfigName, """{ "isDebugMode": true, "encryptHashKey": "0123456789abcdef" }""");
-        BasicConfig.ResetForTests();
         server = await ImageServer.StartAsync();
     }
 
@@ -26,7 +26,7 @@ public sealed class TextureLoaderTests : IAsyncLifetime
     {
         await server.DisposeAsync();
         context.Dispose();
-        BasicConfig.ResetForTests();
+        AppResources.ClearOverride(BasicConfig.ConfigName);
     }
 
     private static byte[] Png(int width, int height, byte red)
