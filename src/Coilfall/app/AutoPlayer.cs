@@ -2,10 +2,10 @@ using System.Numerics;
 using Coilfall.Engine;
 using Coilfall.Engine.Core;
 using Coilfall.Engine.Input;
-using Coilfall.Engine.UI;
 using Coilfall.Engine.Loop;
 using Coilfall.Engine.Platform;
 using Coilfall.Engine.Sdk.Ads;
+using Coilfall.Engine.UI;
 
 namespace Orvel.Coilfall.App;
 

@@ -95,20 +95,20 @@ public sealed class CanvasSystem : IFrameSystem
         switch (touch.Phase)
         {
             case TouchPhase.Began:
-            {
-                if (pressIndex >= 0)
                 {
-                    presses.RemoveAt(pressIndex);
+                    if (pressIndex >= 0)
+                    {
+                        presses.RemoveAt(pressIndex);
+                    }
+                    SceneObject? target = FindHandlerObject(Raycast(touch.Position));
+                    if (target is null)
+                    {
+                        return;
+                    }
+                    presses.Add(new Press(touch.FingerId, target, touch.Position));
+                    Send(target, EventKind.Down, new PointerEventData(touch.FingerId, touch.Position, Vector2.Zero, touch.Position));
+                    break;
                 }
-                SceneObject? target = FindHandlerObject(Raycast(touch.Position));
-                if (target is null)
-                {
-                    return;
-                }
-                presses.Add(new Press(touch.FingerId, target, touch.Position));
-                Send(target, EventKind.Down, new PointerEventData(touch.FingerId, touch.Position, Vector2.Zero, touch.Position));
-                break;
-            }
             case TouchPhase.Moved:
                 if (pressIndex >= 0)
                 {

@@ -21,6 +21,9 @@ public sealed partial class LayerBoundaryTests
     /// </summary>
     private static readonly string[] SharedBases = ["SingletonClass`1", "SingletonBehaviour`1", "BaseDisposable"];
 
+    /// <summary>The framework's namespaces: its own, and the two of its extension methods.</summary>
+    private static readonly string[] FrameworkNamespaces = ["QV", "LinqExtension", "SceneObjectExtension"];
+
     /// <summary>The framework's own types in the global namespace: configuration assets named so by their authored files.</summary>
     private static readonly string[] FrameworkGlobals = ["RedmineConfig"];
 
@@ -93,7 +96,8 @@ public sealed partial class LayerBoundaryTests
         return GameLayers.Names.Concat(shaders).Distinct();
     }
 
-    private static bool IsFramework(string typeName) => typeName.StartsWith("QV.", StringComparison.Ordinal) || FrameworkGlobals.Contains(typeName);
+    private static bool IsFramework(string typeName) =>
+        FrameworkNamespaces.Any(ns => typeName.StartsWith(ns + ".", StringComparison.Ordinal)) || FrameworkGlobals.Contains(typeName);
 
     private static bool MayBeSeenByFramework(string typeName)
     {

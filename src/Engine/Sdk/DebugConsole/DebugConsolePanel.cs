@@ -1,9 +1,9 @@
-using INotifyPropertyChanged = System.ComponentModel.INotifyPropertyChanged;
-using PropertyChangedEventArgs = System.ComponentModel.PropertyChangedEventArgs;
 using System.Numerics;
 using Coilfall.Engine.Core;
 using Coilfall.Engine.Mathematics;
 using Coilfall.Engine.UI;
+using INotifyPropertyChanged = System.ComponentModel.INotifyPropertyChanged;
+using PropertyChangedEventArgs = System.ComponentModel.PropertyChangedEventArgs;
 
 namespace Coilfall.Engine.Sdk.DebugConsole;
 
@@ -132,44 +132,44 @@ public sealed class DebugConsolePanel : Component
         switch (option.Kind)
         {
             case OptionKind.Number:
-            {
-                Text value = UIBuilder.Label(UIBuilder.Rect("Value", row.Transform, new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-100, 0)),
-                    "", 20, Color.White);
-                if (option.CanWrite)
                 {
-                    RectTransform down = UIBuilder.Rect("Decrease", row.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(44, 38));
-                    UIBuilder.Button(down, "-", 24, ButtonColor, Color.White).Clicked += () => option.Nudge(-1);
-                    RectTransform up = UIBuilder.Rect("Increase", row.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-4, 0), new Vector2(44, 38));
-                    UIBuilder.Button(up, "+", 24, ButtonColor, Color.White).Clicked += () => option.Nudge(1);
+                    Text value = UIBuilder.Label(UIBuilder.Rect("Value", row.Transform, new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-100, 0)),
+                        "", 20, Color.White);
+                    if (option.CanWrite)
+                    {
+                        RectTransform down = UIBuilder.Rect("Decrease", row.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(44, 38));
+                        UIBuilder.Button(down, "-", 24, ButtonColor, Color.White).Clicked += () => option.Nudge(-1);
+                        RectTransform up = UIBuilder.Rect("Increase", row.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-4, 0), new Vector2(44, 38));
+                        UIBuilder.Button(up, "+", 24, ButtonColor, Color.White).Clicked += () => option.Nudge(1);
+                    }
+                    rows.Add((option, value, null));
+                    break;
                 }
-                rows.Add((option, value, null));
-                break;
-            }
             case OptionKind.Flag:
-            {
-                RectTransform box = UIBuilder.Rect("Toggle", row.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(38, 38));
-                UIBuilder.Panel(box, ButtonColor, 6);
-                Toggle toggle = box.SceneObject.AddComponent<Toggle>();
-                RectTransform mark = UIBuilder.Rect("Checkmark", box.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-12, -12));
-                toggle.graphic = UIBuilder.Panel(mark, new Color(0.4f, 0.85f, 0.45f, 1f), 4, raycastTarget: false);
-                if (option.CanWrite)
                 {
-                    toggle.AddLifetimeDisposable(R3.ObservableSubscribeExtensions.Subscribe(toggle.OnValueChangedAsObservable(), v => option.SetValue(v)));
+                    RectTransform box = UIBuilder.Rect("Toggle", row.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(38, 38));
+                    UIBuilder.Panel(box, ButtonColor, 6);
+                    Toggle toggle = box.SceneObject.AddComponent<Toggle>();
+                    RectTransform mark = UIBuilder.Rect("Checkmark", box.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-12, -12));
+                    toggle.graphic = UIBuilder.Panel(mark, new Color(0.4f, 0.85f, 0.45f, 1f), 4, raycastTarget: false);
+                    if (option.CanWrite)
+                    {
+                        toggle.AddLifetimeDisposable(R3.ObservableSubscribeExtensions.Subscribe(toggle.OnValueChangedAsObservable(), v => option.SetValue(v)));
+                    }
+                    else
+                    {
+                        toggle.interactable = false;
+                    }
+                    rows.Add((option, null, toggle));
+                    break;
                 }
-                else
-                {
-                    toggle.interactable = false;
-                }
-                rows.Add((option, null, toggle));
-                break;
-            }
             default:
-            {
-                Text value = UIBuilder.Label(UIBuilder.Rect("Value", row.Transform, new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-12, 0)),
-                    "", 20, Color.White, TextAlignment.MiddleRight);
-                rows.Add((option, value, null));
-                break;
-            }
+                {
+                    Text value = UIBuilder.Label(UIBuilder.Rect("Value", row.Transform, new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-12, 0)),
+                        "", 20, Color.White, TextAlignment.MiddleRight);
+                    rows.Add((option, value, null));
+                    break;
+                }
         }
     }
 

@@ -1,6 +1,6 @@
+using Coilfall.Engine.Assets.Bundles;
 using Coilfall.Engine.Core;
 using Coilfall.Engine.Hosting;
-using Coilfall.Engine.Assets.Bundles;
 using QV.AssetBundle;
 
 namespace Orvel.Coilfall.Tests.Framework.AssetBundle;

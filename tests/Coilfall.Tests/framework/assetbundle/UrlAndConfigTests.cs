@@ -1,6 +1,6 @@
 using Coilfall.Engine.Resources;
-using Platform = Coilfall.Engine.Platform;
 using QV.AssetBundle;
+using Platform = Coilfall.Engine.Platform;
 
 namespace Orvel.Coilfall.Tests.Framework.AssetBundle;
 

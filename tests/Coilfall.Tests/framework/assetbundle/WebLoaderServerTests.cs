@@ -1,7 +1,7 @@
-using Coilfall.Engine.Loop;
 using System.Net;
 using System.Net.Sockets;
 using Coilfall.Engine.Assets.Bundles;
+using Coilfall.Engine.Loop;
 using Coilfall.Engine.Platform;
 using Coilfall.Engine.Web;
 using Orvel.Coilfall.Tests.Support;

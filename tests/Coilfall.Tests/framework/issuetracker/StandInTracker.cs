@@ -31,7 +31,10 @@ public sealed class StandInTracker : IDisposable
 
     private static readonly Dictionary<int, (string Name, bool Closed)> statuses = new()
     {
-        [1] = ("New", false), [2] = ("In Progress", false), [3] = ("Resolved", false), [5] = ("Closed", true),
+        [1] = ("New", false),
+        [2] = ("In Progress", false),
+        [3] = ("Resolved", false),
+        [5] = ("Closed", true),
     };
 
     private static readonly Dictionary<int, string> trackers = new() { [1] = "Bug", [2] = "Feature" };

@@ -63,8 +63,11 @@ public sealed class DotImageSettingsTests
         var settings = new DotImageSettings
         {
             Texture = Pictures.Texture("RBWW"),
-            IsChangeColor = true, FromColor = Pictures.Red, ToColor = Pictures.Green,
-            IsFlip = true, IsHalf = true,
+            IsChangeColor = true,
+            FromColor = Pictures.Red,
+            ToColor = Pictures.Green,
+            IsFlip = true,
+            IsHalf = true,
         };
         Assert.Equal(".W.G", Row(settings.GetColors(), 4, 0));
     }

@@ -5,9 +5,9 @@ using Coilfall.Engine.Input;
 using Coilfall.Engine.Physics;
 using Coilfall.Engine.Rendering;
 using Coilfall.Engine.UI;
+using Orvel.Coilfall.Tests.Support;
 using R3;
 using Color = Coilfall.Engine.Mathematics.Color;
-using Orvel.Coilfall.Tests.Support;
 
 namespace Orvel.Coilfall.Tests.Game.Magnets;
 

@@ -1,14 +1,14 @@
 using Coilfall.Engine.Core;
+using Coilfall.Engine.Hosting;
+using Coilfall.Engine.Input;
 using Coilfall.Engine.Loop;
 using Coilfall.Engine.Sdk.Ads;
 using Coilfall.Engine.Sdk.Analytics;
+using Coilfall.Engine.Storage;
+using Coilfall.Engine.UI;
 using Orvel.Coilfall.App;
 using Orvel.Coilfall.Tests.Support;
 using R3;
-using Coilfall.Engine.Hosting;
-using Coilfall.Engine.Input;
-using Coilfall.Engine.UI;
-using Coilfall.Engine.Storage;
 using EngineScene = Coilfall.Engine.Core.Scene;
 
 namespace Orvel.Coilfall.Tests.Game.Scenes;

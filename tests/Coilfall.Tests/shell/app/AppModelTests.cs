@@ -3,8 +3,8 @@ using Coilfall.Engine.Hosting;
 using Coilfall.Engine.Platform;
 using Coilfall.Engine.Sdk.Bridge;
 using Coilfall.Engine.UI;
-using Orvel.Common;
 using Orvel.Coilfall.Tests.Framework.Network;
+using Orvel.Common;
 using QV;
 
 namespace Orvel.Coilfall.Tests.Shell.App;

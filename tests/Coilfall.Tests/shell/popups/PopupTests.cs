@@ -1,7 +1,7 @@
 using Coilfall.Engine.Input;
 using Coilfall.Engine.UI;
-using Orvel.Common;
 using Orvel.Coilfall.Tests.Support;
+using Orvel.Common;
 using QV.Text;
 
 namespace Orvel.Coilfall.Tests.Shell.Popups;

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Coilfall.Engine.Mathematics;
 using Coilfall.Engine.Platform;
-using Coilfall.Engine.Resources;
 using Coilfall.Engine.Rendering;
+using Coilfall.Engine.Resources;
 using Coilfall.Engine.Storage;
 using Orvel.Coilfall.Tests.Support;
 using QV;
