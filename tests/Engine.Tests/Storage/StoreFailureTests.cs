@@ -212,6 +212,31 @@ public sealed class StoreFailureTests : IDisposable
         Assert.Contains(disk.Folder, reason);
     }
 
+    public static TheoryData<string, Action<string>> LockFileTamperings => new()
+    {
+        { "deleted", static file => File.Delete(file) },
+        { "replaced by a new file", static file => { File.Delete(file); File.WriteAllText(file, ""); } },
+        { "renamed away", static file => File.Move(file, file + ".old") },
+    };
+
+    [Theory]
+    [MemberData(nameof(LockFileTamperings))]
+    public void DataFolderLockHoldsWhenItsFileIsTamperedWith(string name, Action<string> tamper)
+    {
+        Assert.Equal(DataFolderLock.Outcome.Acquired, DataFolderLock.TryAcquire(folder, out DataFolderLock? first, out _));
+        using (first)
+        {
+            tamper(Path.Combine(folder, DataFolderLock.FileName));
+
+            DataFolderLock.Outcome second = DataFolderLock.TryAcquire(folder, out DataFolderLock? intruder, out string? reason);
+            intruder?.Dispose();
+            Assert.True(second == DataFolderLock.Outcome.Busy, $"lock file {name}: {second}");
+            Assert.Equal(DataFolderLock.BusyMessage(folder), reason);
+        }
+        Assert.Equal(DataFolderLock.Outcome.Acquired, DataFolderLock.TryAcquire(folder, out DataFolderLock? after, out _));
+        after!.Dispose();
+    }
+
     [Fact]
     public void DataFolderLockIsExclusiveAndFreedWhenReleased()
     {
