@@ -208,6 +208,12 @@ public static class GameApplication
     {
         Console.Out.Flush();
         Console.WriteLine(JsonSerializer.Serialize(RunSummary.Of(runtime), RunSummary.JsonOptions));
+        Console.Out.Flush();
+        // The run and its saves are done; a summary nobody can receive is said once, not fatal.
+        if (StandardStreams.OutputFailure is { } lost)
+        {
+            EngineLog.Warning("the run summary could not be written to standard output: " + (lost.InnerException ?? lost).Message);
+        }
     }
 
     /// <summary>Serves the basic configuration with the debug switch on, without touching the file.</summary>
