@@ -12,6 +12,7 @@ using Coilfall.Engine.Platform;
 using Coilfall.Engine.Rendering;
 using Coilfall.Engine.Resources;
 using Coilfall.Engine.Sdk.Ads;
+using Coilfall.Engine.Storage;
 using Coilfall.Engine.UI;
 using QV;
 
@@ -27,6 +28,10 @@ public static class GameApplication
         // The configuration decides which stages exist, so it is read (and refused when unusable) first.
         try
         {
+            if (options.Debug)
+            {
+                ForceDebugMode();
+            }
             options.CheckStage(GameConfig.Instance.Stage.Count);
         }
         catch (InvalidDataException e)
@@ -217,15 +222,39 @@ public static class GameApplication
     }
 
     /// <summary>Serves the basic configuration with the debug switch on, without touching the file.</summary>
+    /// <exception cref="InvalidDataException">The configuration is missing, unreadable or not a JSON object; the message says which, on one line.</exception>
     private static void ForceDebugMode()
     {
         string path = AppResources.PathOf(BasicConfig.ConfigName);
-        JsonNode config = JsonNode.Parse(File.ReadAllText(path)) ?? new JsonObject();
-        config["isDebugMode"] = true;
-        AppResources.Override(BasicConfig.ConfigName, config.ToJsonString());
-        // A configuration read before the switch (an earlier run in this process) must not win over it.
-        BasicConfig.ResetForTests();
+        string problem;
+        try
+        {
+            if (JsonNode.Parse(RegularFile.ReadAllText(path, LargestConfiguration)) is JsonObject config)
+            {
+                config["isDebugMode"] = true;
+                AppResources.Override(BasicConfig.ConfigName, config.ToJsonString());
+                // A configuration read before the switch (an earlier run in this process) must not win over it.
+                BasicConfig.ResetForTests();
+                return;
+            }
+            problem = "is not a JSON object";
+        }
+        catch (FileNotFoundException)
+        {
+            problem = "is missing";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot be read: " + e.Message;
+        }
+        catch (JsonException e)
+        {
+            problem = "is not valid JSON: " + e.Message;
+        }
+        throw new InvalidDataException($"--debug needs the configuration {BasicConfig.ConfigName} ({path}), which {problem}");
     }
+
+    private const long LargestConfiguration = 16L * 1024 * 1024;
 
     private static bool NeedsVirtualDisplay() =>
         OperatingSystem.IsLinux()
