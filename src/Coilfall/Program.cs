@@ -1,4 +1,8 @@
+using Coilfall.Engine.Diagnostics;
 using Orvel.Coilfall.App;
+
+// Before anything is written: a closed or full standard stream must never end the run or lose a save.
+StandardStreams.Protect();
 
 CommandLine options;
 try

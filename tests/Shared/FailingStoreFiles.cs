@@ -16,7 +16,7 @@ public sealed class FailingStoreFiles : StoreFiles
 
     public int FailedWrites { get; private set; }
 
-    public override byte[] ReadAll(string path) => ReadFailure is { } fail ? throw fail() : base.ReadAll(path);
+    public override byte[] ReadAll(string path, long maxBytes) => ReadFailure is { } fail ? throw fail() : base.ReadAll(path, maxBytes);
 
     public override void WriteDurably(string path, ReadOnlySpan<byte> bytes)
     {

@@ -18,6 +18,9 @@ public static class ApiCliProgram
     public const int ExitApiError = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>Another program (the game, another ApiCli) holds the data folder.</summary>
+    public const int ExitBusy = 4;
+
     public const string Usage = """
         Usage: ApiCli --server URL --data-dir DIR gate-open|entry|login
                ApiCli diff LEFT RIGHT
@@ -27,6 +30,7 @@ public static class ApiCliProgram
           entry            user/entry: the server issues a user id and password, stored in DIR
           login            user/login with the stored credentials
           diff LEFT RIGHT  compare two JSON files: keys on one side only, then the normalised lines
+        Exit codes: 0 done, 1 the call failed, 2 usage, 4 the data folder is in use by another program
         """;
 
     /// <summary>Frames at most for one command, each waiting for the exchange in flight.</summary>
@@ -98,6 +102,13 @@ public static class ApiCliProgram
     private static int Call(CommandBase command, string dataDir, TextWriter output, TextWriter error)
     {
         EnginePaths.DataFolder = Path.GetFullPath(dataDir);
+        // The game may be playing on this folder: its store is only ever written by the holder of the lock.
+        if (DataFolderLock.TryAcquire(EnginePaths.DataFolder, out DataFolderLock? held, out string? busy) == DataFolderLock.Outcome.Busy)
+        {
+            error.WriteLine("ApiCli: " + busy);
+            return ExitBusy;
+        }
+        using DataFolderLock? folderLock = held;
         KeyValueStore.Default = KeyValueStore.Open(EnginePaths.DataFolder);
         HeadlessHost host = HeadlessHost.Start();
         NetworkManager.StartUp();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Coilfall.Engine.Storage;
 
 namespace Orvel.Coilfall.App;
 
@@ -102,7 +103,7 @@ public sealed record CommandLine
                     result = result with { UntilClear = true };
                     break;
                 case "--screenshot":
-                    result = result with { ScreenshotPath = Text(args, ref i, arg) };
+                    result = result with { ScreenshotPath = FilePath(args, ref i, arg) };
                     break;
                 case "--screenshot-frame":
                     result = result with { ScreenshotFrame = PositiveInt(args, ref i, arg) };
@@ -120,14 +121,10 @@ public sealed record CommandLine
                     result = result with { Script = ReadScript(Text(args, ref i, arg)) };
                     break;
                 case "--content-server":
-                    result = result with { ContentServer = Text(args, ref i, arg) };
+                    result = result with { ContentServer = WebAddress(args, ref i, arg) };
                     break;
                 case "--api-server":
-                    result = result with { ApiServer = Text(args, ref i, arg) };
-                    if (!Uri.TryCreate(result.ApiServer, UriKind.Absolute, out Uri? server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
-                    {
-                        throw new ArgumentException($"--api-server needs an http:// or https:// address, not \"{result.ApiServer}\"");
-                    }
+                    result = result with { ApiServer = WebAddress(args, ref i, arg) };
                     break;
                 case "--help" or "-h":
                     result = result with { ShowHelp = true };
@@ -165,14 +162,17 @@ public sealed record CommandLine
         }
     }
 
+    private const long LargestScript = 4L * 1024 * 1024;
+
     private static IReadOnlyList<TesterScript.Step> ReadScript(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            // A script is a short text; a FIFO or a device named here would hang or never end.
+            text = RegularFile.ReadAllText(path, LargestScript);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             throw new ArgumentException($"--script {path}: {e.Message}");
         }
@@ -233,6 +233,44 @@ public sealed record CommandLine
         if (text.Contains('\0', StringComparison.Ordinal))
         {
             throw new ArgumentException($"{option} needs a folder; the path holds a NUL character");
+        }
+        return text;
+    }
+
+    /// <summary>
+    /// An absolute http:// or https:// address without query or fragment. An address that holds a
+    /// user name or password is refused without being repeated, so the secret never reaches a log.
+    /// </summary>
+    private static string WebAddress(IReadOnlyList<string> args, ref int i, string option)
+    {
+        string text = Text(args, ref i, option);
+        bool parsed = Uri.TryCreate(text, UriKind.Absolute, out Uri? address);
+        if (text.Contains('@', StringComparison.Ordinal) && (!parsed || address!.UserInfo.Length > 0))
+        {
+            throw new ArgumentException($"{option} must not hold a user name or password (the address is not repeated here)");
+        }
+        if (!parsed || (address!.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps) || address.Host.Length == 0)
+        {
+            throw new ArgumentException($"{option} needs an http:// or https:// address, not \"{text}\"");
+        }
+        if (address.Query.Length > 0 || address.Fragment.Length > 0)
+        {
+            throw new ArgumentException($"{option} needs an address without query or fragment, not \"{text}\"");
+        }
+        return text;
+    }
+
+    /// <summary>A file to write; whether it can be written is found out when it is.</summary>
+    private static string FilePath(IReadOnlyList<string> args, ref int i, string option)
+    {
+        string text = Text(args, ref i, option);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            throw new ArgumentException($"{option} needs a file name, not an empty text");
+        }
+        if (text.Contains('\0', StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"{option} needs a file name; the path holds a NUL character");
         }
         return text;
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Coilfall.Engine;
 using Coilfall.Engine.Audio;
 using Coilfall.Engine.Diagnostics;
@@ -11,6 +12,7 @@ using Coilfall.Engine.Platform;
 using Coilfall.Engine.Rendering;
 using Coilfall.Engine.Resources;
 using Coilfall.Engine.Sdk.Ads;
+using Coilfall.Engine.Storage;
 using Coilfall.Engine.UI;
 using QV;
 
@@ -26,6 +28,10 @@ public static class GameApplication
         // The configuration decides which stages exist, so it is read (and refused when unusable) first.
         try
         {
+            if (options.Debug)
+            {
+                CheckDebugConfiguration();
+            }
             options.CheckStage(GameConfig.Instance.Stage.Count);
         }
         catch (InvalidDataException e)
@@ -207,7 +213,44 @@ public static class GameApplication
     {
         Console.Out.Flush();
         Console.WriteLine(JsonSerializer.Serialize(RunSummary.Of(runtime), RunSummary.JsonOptions));
+        Console.Out.Flush();
+        // The run and its saves are done; a summary nobody can receive is said once, not fatal.
+        if (StandardStreams.OutputFailure is { } lost)
+        {
+            EngineLog.Warning("the run summary could not be written to standard output: " + (lost.InnerException ?? lost).Message);
+        }
     }
+
+    /// <summary>Refuses a --debug run whose basic configuration cannot be read, before anything starts.</summary>
+    /// <exception cref="InvalidDataException">The configuration is missing, unreadable or not a JSON object; the message says which, on one line.</exception>
+    private static void CheckDebugConfiguration()
+    {
+        string path = AppResources.PathOf(BasicConfig.ConfigName);
+        string problem;
+        try
+        {
+            if (JsonNode.Parse(RegularFile.ReadAllText(path, LargestConfiguration)) is JsonObject)
+            {
+                return;
+            }
+            problem = "is not a JSON object";
+        }
+        catch (FileNotFoundException)
+        {
+            problem = "is missing";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot be read: " + e.Message;
+        }
+        catch (JsonException e)
+        {
+            problem = "is not valid JSON: " + e.Message;
+        }
+        throw new InvalidDataException($"--debug needs the configuration {BasicConfig.ConfigName} ({path}), which {problem}");
+    }
+
+    private const long LargestConfiguration = 16L * 1024 * 1024;
 
     private static bool NeedsVirtualDisplay() =>
         OperatingSystem.IsLinux()

@@ -143,7 +143,8 @@ public static class EngineLog
         {
             Console.Error.WriteLine(line);
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        // A closed standard error answers "access denied" (EBADF).
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             // Nowhere left to report to; the game goes on.
         }

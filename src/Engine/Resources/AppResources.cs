@@ -3,16 +3,24 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Coilfall.Engine.Diagnostics;
 using Coilfall.Engine.Platform;
+using Coilfall.Engine.Storage;
 
 namespace Coilfall.Engine.Resources;
 
 /// <summary>
 /// The application's resources: configuration assets loaded by name from
-/// content/Resources/NAME.json. A missing or unreadable asset yields null and a logged warning.
+/// content/Resources/NAME.json. A missing or unreadable asset yields null and a logged line, once
+/// for as long as it keeps failing the same way. Only regular files are read, within a size cap.
 /// </summary>
 public static class AppResources
 {
+    // Far above any configuration asset; a file past it is no configuration and is not read into memory.
+    private const long LargestResource = 16L * 1024 * 1024;
+
     private static readonly ConcurrentDictionary<string, string> overrides = new(StringComparer.Ordinal);
+
+    // The last failure logged per resource name, so that a resource asked for every frame logs it once.
+    private static readonly ConcurrentDictionary<string, string> reported = new(StringComparer.Ordinal);
 
     public static JsonSerializerOptions JsonOptions { get; } = CreateOptions();
 
@@ -32,20 +40,36 @@ public static class AppResources
             else
             {
                 string path = PathOf(name);
-                if (!File.Exists(path))
+                if (!File.Exists(path) && !Directory.Exists(path))
                 {
-                    EngineLog.Warning($"resource not found: {name}");
+                    ReportOnce(name, LogLevel.Warning, $"resource not found: {name}");
                     return null;
                 }
-                json = File.ReadAllText(path);
+                json = RegularFile.ReadAllText(path, LargestResource);
             }
-            return JsonSerializer.Deserialize<T>(json, JsonOptions);
+            T? loaded = JsonSerializer.Deserialize<T>(json, JsonOptions);
+            reported.TryRemove(name, out _);
+            return loaded;
         }
-        catch (Exception e) when (e is JsonException or IOException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            EngineLog.Error($"resource {name} could not be read: {e.Message}");
+            ReportOnce(name, LogLevel.Error, $"resource {name} could not be read: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Callers ask again for a resource that failed (the configuration is looked up on every use):
+    /// the same failure is logged once, a different one again.
+    /// </summary>
+    private static void ReportOnce(string name, LogLevel level, string message)
+    {
+        if (reported.TryGetValue(name, out string? last) && string.Equals(last, message, StringComparison.Ordinal))
+        {
+            return;
+        }
+        reported[name] = message;
+        EngineLog.Write(level, message);
     }
 
     /// <summary>
@@ -64,13 +88,13 @@ public static class AppResources
         }
         else
         {
-            if (!File.Exists(path))
+            if (!File.Exists(path) && !Directory.Exists(path))
             {
                 throw new InvalidDataException($"the configuration {name} is missing: there is no {shown}");
             }
             try
             {
-                json = File.ReadAllText(path);
+                json = RegularFile.ReadAllText(path, LargestResource);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -222,6 +222,11 @@ public sealed class KeyValueStore : IDisposable
         }
         writer.WriteEndObject();
         writer.Flush();
+        if (buffer.WrittenCount > LargestStoreFile)
+        {
+            // A store past the limit would be refused by the next open: keep the last one that can be read.
+            throw new StoreTooLargeException($"the store would be {buffer.WrittenCount} bytes long, more than the {LargestStoreFile} bytes a store may hold; the last store written is kept");
+        }
 
         try
         {
@@ -295,7 +300,11 @@ public sealed class KeyValueStore : IDisposable
             {
                 throw new StoreUnavailableException($"the store file {FilePath} is {length} bytes long, more than a store of saved records can be");
             }
-            bytes = files.ReadAll(FilePath);
+            bytes = files.ReadAll(FilePath, LargestStoreFile);
+        }
+        catch (FileTooLargeException e)
+        {
+            throw new StoreUnavailableException($"the store file {FilePath} is {e.Length} bytes long, more than a store of saved records can be", e);
         }
         catch (Exception e) when (e is not StoreUnavailableException && e is IOException or UnauthorizedAccessException)
         {
@@ -315,11 +324,20 @@ public sealed class KeyValueStore : IDisposable
         {
             entries.Clear();
             int salvaged = Salvage(content, entries);
-            string aside = MoveAside();
+            string aside = KeepAside(bytes, copy: salvaged > 0);
             EngineLog.Error($"key-value store {FilePath} is unreadable ({e.Message}); kept it as {aside} and started with the {salvaged} entries still readable from it");
             if (salvaged > 0)
             {
                 dirty = true;
+                // Written at once, so that the copy set aside is never the only place that holds them.
+                try
+                {
+                    Flush();
+                }
+                catch (Exception flush) when (flush is IOException or UnauthorizedAccessException)
+                {
+                    EngineLog.Error($"key-value store {FilePath} could not be rewritten with the entries read from it ({flush.Message}); the damaged file stays until a later flush replaces it");
+                }
             }
         }
     }
@@ -354,34 +372,42 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    /// <summary>The text entries of a file that is a well-formed JSON object but holds other values too.</summary>
+    /// <summary>
+    /// The entries still readable from a store file that failed to parse. A well-formed object gives
+    /// its text entries; anything else (cut short, bytes after the object, wrapped in an array, a
+    /// damaged byte) is scanned for every whole <c>"name": "text"</c> pair.
+    /// </summary>
     private static int Salvage(ReadOnlySpan<byte> bytes, Dictionary<string, string> into)
     {
         try
         {
             var reader = new Utf8JsonReader(bytes, readerOptions);
             using JsonDocument document = JsonDocument.ParseValue(ref reader);
-            if (reader.Read() || document.RootElement.ValueKind != JsonValueKind.Object)
+            if (!reader.Read() && document.RootElement.ValueKind == JsonValueKind.Object)
             {
-                return 0;
-            }
-            foreach (JsonProperty property in document.RootElement.EnumerateObject())
-            {
-                if (property.Value.ValueKind == JsonValueKind.String)
+                foreach (JsonProperty property in document.RootElement.EnumerateObject())
                 {
-                    into[property.Name] = property.Value.GetString()!;
+                    if (property.Value.ValueKind == JsonValueKind.String)
+                    {
+                        into[property.Name] = property.Value.GetString()!;
+                    }
                 }
+                return into.Count;
             }
-            return into.Count;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             into.Clear();
-            return 0;
         }
+        return StoreSalvage.ScanPairs(bytes, into);
     }
 
-    private string MoveAside()
+    /// <summary>
+    /// Keeps the damaged store file as "store.json.corrupt-N". When entries were read from it, a copy
+    /// is made and the file stays in place until the rewritten store replaces it, so a crash in
+    /// between still finds them; otherwise the file is renamed aside.
+    /// </summary>
+    private string KeepAside(byte[] original, bool copy)
     {
         for (int n = 1; ; n++)
         {
@@ -392,7 +418,14 @@ public sealed class KeyValueStore : IDisposable
             }
             try
             {
-                files.MoveAside(FilePath, aside);
+                if (copy)
+                {
+                    files.WriteDurably(aside, original);
+                }
+                else
+                {
+                    files.MoveAside(FilePath, aside);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -403,5 +436,4 @@ public sealed class KeyValueStore : IDisposable
             return aside;
         }
     }
-
 }

@@ -21,7 +21,8 @@ public class StoreFiles
 
     public virtual long Length(string path) => new FileInfo(path).Length;
 
-    public virtual byte[] ReadAll(string path) => File.ReadAllBytes(path);
+    /// <summary>The whole of <paramref name="path"/>, which must be a regular file of at most <paramref name="maxBytes"/> bytes.</summary>
+    public virtual byte[] ReadAll(string path, long maxBytes) => RegularFile.ReadAllBytes(path, maxBytes);
 
     /// <summary>Writes <paramref name="bytes"/> as the whole of <paramref name="path"/> and forces them to disk.</summary>
     public virtual void WriteDurably(string path, ReadOnlySpan<byte> bytes)

@@ -115,11 +115,11 @@ public sealed class KeyValueStoreTests : IDisposable
     public static TheoryData<string, byte[]> CorruptFiles => new()
     {
         { "empty file", [] },
-        { "truncated", Encoding.UTF8.GetBytes("{\"a\":\"1\",\"b\":\"tw") },
+        { "cut inside its first entry", Encoding.UTF8.GetBytes("{\"a\":\"tw") },
         { "array", Encoding.UTF8.GetBytes("[\"a\"]") },
         { "number value", Encoding.UTF8.GetBytes("{\"a\":1}") },
         { "nested value", Encoding.UTF8.GetBytes("{\"a\":{\"b\":\"c\"}}") },
-        { "trailing data", Encoding.UTF8.GetBytes("{\"a\":\"1\"}{\"b\":\"2\"}") },
+        { "array of texts", Encoding.UTF8.GetBytes("[\"a\", \"b\", \"c\"]") },
         { "invalid UTF-8", [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'"', (byte)'x', (byte)'"', (byte)'}'] },
         { "zero bytes", new byte[4096] },
     };

@@ -72,6 +72,15 @@ public sealed class StoreFailureTests : IDisposable
             },
             "bytes long"
         },
+        { "store file is a FIFO", static f => { Directory.CreateDirectory(f); Fifo.Make(Path.Combine(f, KeyValueStore.FileName)); }, "is a FIFO, not a regular file" },
+        {
+            "store file links to /dev/zero", static f =>
+            {
+                Directory.CreateDirectory(f);
+                File.CreateSymbolicLink(Path.Combine(f, KeyValueStore.FileName), "/dev/zero");
+            },
+            "is a character device, not a regular file"
+        },
     };
 
     [Theory]
@@ -115,7 +124,12 @@ public sealed class StoreFailureTests : IDisposable
         { "a nested object and a null", Bytes("""{"a":{"b":"c"},"n":null,"progress":"v"}"""), ["progress"], true },
         { "byte-order mark", [0xEF, 0xBB, 0xBF, .. Bytes("""{"progress":"v","other":"w"}""")], ["progress", "other"], false },
         { "byte-order mark and a bad value", [0xEF, 0xBB, 0xBF, .. Bytes("""{"progress":"v","bad":true}""")], ["progress"], true },
-        { "truncated", Bytes("""{"progress":"v","other":"w"""), [], true },
+        { "truncated", Bytes("""{"progress":"v","other":"w"""), ["progress"], true },
+        { "cut inside a name", Bytes("""{"progress":"v","oth"""), ["progress"], true },
+        { "one byte appended", Bytes("""{"progress":"v","other":"w"}}"""), ["progress", "other"], true },
+        { "a second object appended", Bytes("""{"progress":"v"}{"other":"w"}"""), ["progress", "other"], true },
+        { "wrapped in an array", Bytes("""[{"progress":"v","other":"w"}]"""), ["progress", "other"], true },
+        { "a broken escape in one value", Bytes("""{"progress":"v","bad":"\x","other":"w"}"""), ["progress", "other"], true },
     };
 
     [Theory]
@@ -138,6 +152,107 @@ public sealed class StoreFailureTests : IDisposable
         Assert.Equal(kept.Length, KeyValueStore.Open(folder).Count);
         Assert.All(kept, k => Assert.Equal(store.GetString(k), KeyValueStore.Open(folder).GetString(k)));
         _ = name;
+    }
+
+    public static TheoryData<string> StillReadableDamage => new() { "one byte appended", "cut short", "wrapped in an array" };
+
+    /// <summary>
+    /// A store of records damaged the ways a crash, a copy or an editor damages files: every entry
+    /// that is still whole in it comes back, and it is written to the store file at once, so the
+    /// copy kept aside is never the only place that holds it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StillReadableDamage))]
+    public void EveryWholeEntryOfAStillReadableStoreComesBackAndIsRewritten(string damage)
+    {
+        var random = new Random(damage.Length * 7919 + 17);
+        for (int round = 0; round < 60; round++)
+        {
+            foreach (string file in Directory.Exists(folder) ? Directory.GetFiles(folder) : [])
+            {
+                File.Delete(file);
+            }
+            var records = new Dictionary<string, string>();
+            KeyValueStore written = KeyValueStore.Open(folder);
+            for (int i = random.Next(1, 9); i > 0; i--)
+            {
+                string key = Convert.ToBase64String(Encoding.UTF8.GetBytes("Orvel.Record" + random.Next(1000)));
+                string value = Convert.ToBase64String(RandomBytes(random, random.Next(16, 200)));
+                records[key] = value;
+                written.SetString(key, value);
+            }
+            written.Flush();
+            byte[] good = File.ReadAllBytes(StorePath);
+            string text = Encoding.UTF8.GetString(good);
+            byte[] damaged = damage switch
+            {
+                "one byte appended" => [.. good, (byte)"x}]{\"\0,:"[random.Next(8)]],
+                "cut short" => good[..random.Next(1, good.Length)],
+                _ => [(byte)'[', .. good, (byte)']'],
+            };
+            // Whole: the entry's name, colon and closing quote are all still in the file.
+            Dictionary<string, string> whole = records
+                .Where(r => text.IndexOf($"\"{r.Key}\": \"{r.Value}\"", StringComparison.Ordinal) is int at and >= 0
+                    && at + r.Key.Length + r.Value.Length + 6 <= damaged.Length - (damage == "wrapped in an array" ? 1 : 0))
+                .ToDictionary();
+            File.WriteAllBytes(StorePath, damaged);
+
+            KeyValueStore store = KeyValueStore.Open(folder);
+
+            AssertHolds(store, whole, $"{damage}, round {round}");
+            Assert.Equal(damaged, File.ReadAllBytes(StorePath + ".corrupt-1"));
+            foreach (string aside in Directory.GetFiles(folder, "*.corrupt-*"))
+            {
+                File.Delete(aside);
+            }
+            if (whole.Count > 0)
+            {
+                AssertHolds(KeyValueStore.Open(folder), whole, $"{damage}, round {round}, reopened without the kept copy");
+            }
+        }
+    }
+
+    private static void AssertHolds(KeyValueStore store, Dictionary<string, string> expected, string what)
+    {
+        Assert.True(store.Count == expected.Count, $"{what}: {store.Count} entries, {expected.Count} whole");
+        foreach ((string key, string value) in expected)
+        {
+            Assert.True(store.GetString(key, "(missing)") == value, $"{what}: entry {key}");
+        }
+    }
+
+    private static byte[] RandomBytes(Random random, int count)
+    {
+        byte[] bytes = new byte[count];
+        random.NextBytes(bytes);
+        return bytes;
+    }
+
+    [Fact]
+    public void AFlushThatWouldPassTheSizeLimitIsRefusedAndTheLastStoreIsKept()
+    {
+        const int Limit = 64 * 1024 * 1024;
+        KeyValueStore first = KeyValueStore.Open(folder);
+        // Just under the limit once written: the entry, its name and the braces and quotes around them.
+        first.SetString("filler", new string('f', Limit - 64));
+        first.Flush();
+        long before = new FileInfo(StorePath).Length;
+        Assert.True(before <= Limit, $"{before}");
+
+        KeyValueStore store = KeyValueStore.Open(folder);
+        store.SetString("progress", new string('9', 200));
+        StoreTooLargeException refused = Assert.Throws<StoreTooLargeException>(store.Flush);
+
+        Assert.Contains($"{Limit} bytes", refused.Message);
+        Assert.True(store.HasUnflushedChanges);
+        Assert.Equal(before, new FileInfo(StorePath).Length);
+        Assert.False(File.Exists(StorePath + ".tmp"));
+        // What is on disk can still be opened; making room lets the change through.
+        KeyValueStore reopened = KeyValueStore.Open(folder);
+        Assert.False(reopened.HasKey("progress"));
+        store.DeleteKey("filler");
+        store.Flush();
+        Assert.Equal(new string('9', 200), KeyValueStore.Open(folder).GetString("progress"));
     }
 
     [Fact]
@@ -210,6 +325,31 @@ public sealed class StoreFailureTests : IDisposable
         Assert.Equal(DataFolderLock.Outcome.Unavailable, outcome);
         Assert.Null(held);
         Assert.Contains(disk.Folder, reason);
+    }
+
+    public static TheoryData<string, Action<string>> LockFileTamperings => new()
+    {
+        { "deleted", static file => File.Delete(file) },
+        { "replaced by a new file", static file => { File.Delete(file); File.WriteAllText(file, ""); } },
+        { "renamed away", static file => File.Move(file, file + ".old") },
+    };
+
+    [Theory]
+    [MemberData(nameof(LockFileTamperings))]
+    public void DataFolderLockHoldsWhenItsFileIsTamperedWith(string name, Action<string> tamper)
+    {
+        Assert.Equal(DataFolderLock.Outcome.Acquired, DataFolderLock.TryAcquire(folder, out DataFolderLock? first, out _));
+        using (first)
+        {
+            tamper(Path.Combine(folder, DataFolderLock.FileName));
+
+            DataFolderLock.Outcome second = DataFolderLock.TryAcquire(folder, out DataFolderLock? intruder, out string? reason);
+            intruder?.Dispose();
+            Assert.True(second == DataFolderLock.Outcome.Busy, $"lock file {name}: {second}");
+            Assert.Equal(DataFolderLock.BusyMessage(folder), reason);
+        }
+        Assert.Equal(DataFolderLock.Outcome.Acquired, DataFolderLock.TryAcquire(folder, out DataFolderLock? after, out _));
+        after!.Dispose();
     }
 
     [Fact]
