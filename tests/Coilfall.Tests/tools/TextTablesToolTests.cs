@@ -5,6 +5,7 @@ using Orvel.Coilfall.Tests.Support;
 
 namespace Orvel.Coilfall.Tests.Tools;
 
+[Trait("Category", "Slow")]
 public sealed class TextTablesToolTests
 {
     private static readonly object?[] TextHeader = ["name", "ja", "note"];
