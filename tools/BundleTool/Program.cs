@@ -29,6 +29,7 @@ return ToolCommandLine.Run("BundleTool", Usage, args, () =>
         "build" => Build(args[1..]),
         "inspect" => Inspect(args[1..]),
         "serve" => Serve(args[1..]),
+        _ when args[0].StartsWith('-') => throw ToolCommandLine.Unknown(args[0]),
         _ => throw new UsageException($"unknown command: {args[0]} (build, inspect or serve)"),
     };
 });
