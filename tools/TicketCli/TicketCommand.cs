@@ -3,8 +3,8 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Coilfall.Engine.Diagnostics;
-using Coilfall.Engine.Storage;
 using Coilfall.Engine.Resources;
+using Coilfall.Engine.Storage;
 using QV.Redmine;
 
 namespace Coilfall.Tools.TicketCli;

@@ -1,5 +1,5 @@
-using Coilfall.Tools.TicketCli;
 using System.Text.Json;
+using Coilfall.Tools.TicketCli;
 
 namespace Orvel.Coilfall.Tests.Framework.IssueTracker;
 
