@@ -37,6 +37,7 @@ public static class BundleBenchmarks
         try
         {
             Manifest(output);
+            InspectChain(output, work);
             Hashes(output);
             Fetch(output, work);
             StageFromPack(output, work);
@@ -78,6 +79,62 @@ public static class BundleBenchmarks
         }, 21, 5);
         output.WriteLine($"manifest read, 10,000 entries ({file.Length / 1024} KiB gzip): {read:0.00} ms; bare inflate + fields (hash texts parsed) + name hash: {bare:0.00} ms; ratio {read / bare:0.00}x (target <= 1.3x)");
         output.WriteLine($"manifest write, 10,000 entries: {write:0.00} ms");
+    }
+
+    /// <summary>
+    /// `BundleTool inspect` of a manifest whose one million entries each depend on the one before:
+    /// the tool's peak resident memory (as a child process) beside the bytes the game's own reader
+    /// allocates for the same file. The tool should cost little more than the reader.
+    /// </summary>
+    private static void InspectChain(TextWriter output, string work)
+    {
+        const int entries = 1_000_000;
+        var manifest = new CustomAssetBundleManifest();
+        string previous = "";
+        for (int i = 0; i < entries; i++)
+        {
+            string name = $"c/{i:D7}";
+            manifest.Add(name, i == 0 ? [] : [previous], HashValue128.Compute(name), i, false);
+            previous = name;
+        }
+        string path = Path.Combine(work, "CustomAndroidManifest");
+        byte[] file = manifest.ToArray();
+        File.WriteAllBytes(path, file);
+        manifest = null!;
+        GC.Collect();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _ = new CustomAssetBundleManifest(file);
+        long reader = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(Coilfall.Tools.BundleTool.ContentBundler).Assembly.Location);
+        start.ArgumentList.Add("inspect");
+        start.ArgumentList.Add(path);
+        using Process tool = Process.Start(start)!;
+        long printed = 0;
+        var buffer = new char[1 << 16];
+        for (int read; (read = tool.StandardOutput.Read(buffer)) > 0;)
+        {
+            printed += read;
+        }
+        tool.WaitForExit();
+        long peak = ChildrenPeakResidentBytes();
+        output.WriteLine($"BundleTool inspect, {entries:N0}-entry chain ({file.Length / 1024} KiB gzip, {printed / (1 << 20)} MiB JSON printed, exit {tool.ExitCode}): peak resident {peak / (1 << 20)} MiB (largest child so far); the game's reader allocates {reader / (1 << 20)} MiB for it");
+    }
+
+    /// <summary>The peak resident size of the largest finished child process (getrusage of the children).</summary>
+    private static long ChildrenPeakResidentBytes()
+    {
+        var usage = new long[18];
+        return Native.getrusage(-1, usage) == 0 ? usage[4] * 1024 : -1;
+    }
+
+    private static class Native
+    {
+        [System.Runtime.InteropServices.DllImport("libc")]
+        [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+        public static extern int getrusage(int who, long[] usage);
     }
 
     /// <summary>The same work written directly: inflate, read every field into arrays, hash each name once.</summary>

@@ -11,9 +11,8 @@ try
 }
 catch (ArgumentException e)
 {
-    Console.Error.WriteLine("Coilfall: " + e.Message);
-    Console.Error.WriteLine(CommandLine.Usage);
-    return 2;
+    Console.Error.WriteLine(CommandLine.UsageErrorLine(e.Message));
+    return CommandLine.UsageExitCode;
 }
 if (options.ShowHelp)
 {

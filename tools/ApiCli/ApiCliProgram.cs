@@ -14,9 +14,12 @@ namespace Coilfall.Tools.ApiCli;
 /// </summary>
 public static class ApiCliProgram
 {
-    public const int ExitOk = 0;
-    public const int ExitApiError = 1;
-    public const int ExitUsage = 2;
+    public const int ExitOk = ToolCommandLine.Done;
+    public const int ExitApiError = ToolCommandLine.Failed;
+    public const int ExitUsage = ToolCommandLine.BadUsage;
+
+    /// <summary>The data folder cannot hold the identity record (the same code as the game's).</summary>
+    public const int ExitDataFolderUnusable = 3;
 
     /// <summary>Another program (the game, another ApiCli) holds the data folder.</summary>
     public const int ExitBusy = 4;
@@ -30,13 +33,22 @@ public static class ApiCliProgram
           entry            user/entry: the server issues a user id and password, stored in DIR
           login            user/login with the stored credentials
           diff LEFT RIGHT  compare two JSON files: keys on one side only, then the normalised lines
-        Exit codes: 0 done, 1 the call failed, 2 usage, 4 the data folder is in use by another program
+          -h, --help       show this text
+        Exit codes: 0 done; 1 the call failed (its error level and client error type are printed) or
+        a file to compare cannot be read; 2 a wrong command line; 3 the data folder cannot be used;
+        4 the data folder is in use by another program (the game, say).
         """;
+
+    /// <summary>Largest JSON file compared: both sides are held in memory with their normalised lines.</summary>
+    public const long MaxDiffFileBytes = 16L << 20;
 
     /// <summary>Frames at most for one command, each waiting for the exchange in flight.</summary>
     private const int MaxFrames = 10_000;
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) =>
+        ToolCommandLine.Run("ApiCli", Usage, args, () => Parse(args, output, error), output, error);
+
+    private static int Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         string? server = null;
         string? dataDir = null;
@@ -45,21 +57,16 @@ public static class ApiCliProgram
         {
             switch (args[i])
             {
-                case "--server" when i + 1 < args.Count:
-                    server = args[++i];
+                case "--server":
+                    server = ToolCommandLine.Value(args, ref i);
                     break;
-                case "--data-dir" when i + 1 < args.Count:
-                    dataDir = args[++i];
+                case "--data-dir":
+                    dataDir = FolderPath(args, ref i);
                     break;
-                case "--help" or "-h":
-                    output.WriteLine(Usage);
-                    return ExitOk;
-                case "--server" or "--data-dir":
-                    return Fail(error, args[i] + " needs a value");
                 default:
-                    if (args[i].StartsWith("--", StringComparison.Ordinal))
+                    if (args[i].StartsWith('-'))
                     {
-                        return Fail(error, "unknown option: " + args[i]);
+                        throw ToolCommandLine.Unknown(args[i]);
                     }
                     words.Add(args[i]);
                     break;
@@ -67,26 +74,22 @@ public static class ApiCliProgram
         }
         if (words.Count == 3 && words[0] == "diff")
         {
-            return Diff(words[1], words[2], output, error);
+            return Diff(words[1], words[2], output);
         }
         if (words.Count != 1)
         {
-            return Fail(error, "give one command: gate-open, entry, login or diff LEFT RIGHT");
+            throw new UsageException("give one command: gate-open, entry, login or diff LEFT RIGHT");
         }
-        CommandBase? command = words[0] switch
+        CommandBase command = words[0] switch
         {
             "gate-open" => new GateOpen(),
             "entry" => new UserEntry(),
             "login" => new UserLogin(),
-            _ => null,
+            _ => throw new UsageException("unknown command: " + words[0]),
         };
-        if (command is null)
-        {
-            return Fail(error, "unknown command: " + words[0]);
-        }
         if (server is null || dataDir is null)
         {
-            return Fail(error, "--server and --data-dir are required");
+            throw new UsageException("--server and --data-dir are required");
         }
         try
         {
@@ -94,9 +97,20 @@ public static class ApiCliProgram
         }
         catch (ArgumentException e)
         {
-            return Fail(error, e.Message);
+            throw new UsageException(e.Message, e);
         }
         return Call(command, dataDir, output, error);
+    }
+
+    private static string FolderPath(IReadOnlyList<string> args, ref int i)
+    {
+        string option = args[i];
+        string value = ToolCommandLine.Value(args, ref i);
+        if (string.IsNullOrWhiteSpace(value) || value.Contains('\0', StringComparison.Ordinal))
+        {
+            throw new UsageException($"{option} needs a folder, not \"{value.Replace("\0", "\\0", StringComparison.Ordinal)}\"");
+        }
+        return value;
     }
 
     private static int Call(CommandBase command, string dataDir, TextWriter output, TextWriter error)
@@ -109,7 +123,15 @@ public static class ApiCliProgram
             return ExitBusy;
         }
         using DataFolderLock? folderLock = held;
-        KeyValueStore.Default = KeyValueStore.Open(EnginePaths.DataFolder);
+        try
+        {
+            KeyValueStore.Default = KeyValueStore.Open(EnginePaths.DataFolder);
+        }
+        catch (StoreUnavailableException e)
+        {
+            error.WriteLine("ApiCli: the data folder cannot be used: " + e.Message);
+            return ExitDataFolderUnusable;
+        }
         HeadlessHost host = HeadlessHost.Start();
         NetworkManager.StartUp();
 
@@ -128,10 +150,19 @@ public static class ApiCliProgram
             NetworkManager.CurrentExchange?.Wait(TimeSpan.FromSeconds(NetworkManager.Config.TimeoutSeconds + 1));
             host.Step();
         }
-        KeyValueStore.Default.Flush();
+        string? unsaved = null;
+        try
+        {
+            KeyValueStore.Default.Flush();
+        }
+        catch (StoreUnavailableException e)
+        {
+            unsaved = e.Message;
+        }
         if (!ended)
         {
-            return Fail(error, $"{command.ApiName} did not end");
+            error.WriteLine($"ApiCli: {command.ApiName} did not end");
+            return ExitApiError;
         }
         if (command.ResponseBase is not null)
         {
@@ -143,16 +174,22 @@ public static class ApiCliProgram
                 + (failure.Message.Length > 0 ? ": " + failure.Message : ""));
             return ExitApiError;
         }
+        if (unsaved is not null)
+        {
+            error.WriteLine($"ApiCli: {command.ApiName} succeeded, but the identity record could not be kept: {unsaved}");
+            return ExitDataFolderUnusable;
+        }
         error.WriteLine($"{command.ApiName} succeeded");
         return ExitOk;
     }
 
-    private static int Diff(string left, string right, TextWriter output, TextWriter error)
+    private static int Diff(string left, string right, TextWriter output)
     {
         try
         {
-            string before = File.ReadAllText(left);
-            string after = File.ReadAllText(right);
+            // Only regular files, and only up to a size: /dev/zero or a FIFO would never end.
+            string before = RegularFile.ReadAllText(left, MaxDiffFileBytes);
+            string after = RegularFile.ReadAllText(right, MaxDiffFileBytes);
             output.WriteLine("Keys (cyan: only in LEFT, magenta: only in RIGHT):");
             output.Write(TerminalColours.FromMarkup(JsonDiffAnalyzer.ToColoredString(JsonDiffAnalyzer.DiffKey(before, after))));
             output.WriteLine("Lines:");
@@ -161,14 +198,7 @@ public static class ApiCliProgram
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
-            return Fail(error, "cannot compare: " + e.Message);
+            throw new ToolFailure("cannot compare: " + e.Message, e);
         }
-    }
-
-    private static int Fail(TextWriter error, string message)
-    {
-        error.WriteLine("ApiCli: " + message);
-        error.WriteLine(Usage);
-        return ExitUsage;
     }
 }

@@ -79,9 +79,13 @@ public static class ContentBundler
         }
     }
 
+    /// <summary>Whether <paramref name="value"/> can be one folder of the output tree, never a way out of it.</summary>
+    public static bool IsPlainFolderName(string value) =>
+        !(string.IsNullOrWhiteSpace(value) || value is "." or ".." || value.IndexOfAny(['/', '\\', ':', '\0']) >= 0);
+
     private static void ValidateSegment(string value, string what)
     {
-        if (string.IsNullOrWhiteSpace(value) || value is "." or ".." || value.IndexOfAny(['/', '\\', ':', '\0']) >= 0)
+        if (!IsPlainFolderName(value))
         {
             throw new ArgumentException($"the {what} must be one plain folder name, not \"{value}\"");
         }

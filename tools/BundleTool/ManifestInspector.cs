@@ -6,10 +6,11 @@ namespace Coilfall.Tools.BundleTool;
 /// <summary>A manifest as a JSON array, one object per entry in file order.</summary>
 public static class ManifestInspector
 {
-    public static string ToJson(CustomAssetBundleManifest manifest)
+    /// <summary>Writes the array to <paramref name="output"/> entry by entry, flushing as it goes, so memory stays that of the manifest.</summary>
+    public static void Write(CustomAssetBundleManifest manifest, Stream output)
     {
-        using var text = new MemoryStream();
-        using (var json = new Utf8JsonWriter(text, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        ArgumentNullException.ThrowIfNull(manifest);
+        using (var json = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             json.WriteStartArray();
             foreach (KeyValuePair<string, CustomAssetBundleManifest.Info> entry in manifest.InfoDic)
@@ -27,9 +28,14 @@ public static class ManifestInspector
                 json.WriteNumber("size", entry.Value.FileSize);
                 json.WriteBoolean("byPlatform", entry.Value.ByPlatform);
                 json.WriteEndObject();
+                if (json.BytesPending > 64 * 1024)
+                {
+                    json.Flush();
+                }
             }
             json.WriteEndArray();
         }
-        return System.Text.Encoding.UTF8.GetString(text.ToArray());
+        output.WriteByte((byte)'\n');
+        output.Flush();
     }
 }

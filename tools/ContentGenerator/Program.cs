@@ -1,28 +1,48 @@
+using Coilfall.Tools;
 using Coilfall.Tools.ContentGenerator;
 
 // Writes every stage's picture, picture settings and template into content/Stage/.
-// Usage: dotnet run --project tools/ContentGenerator [-- CONTENT_FOLDER]
 // Nothing is written while any stage breaks a layout rule.
-string content = args.Length > 0 ? args[0] : FindContentFolder();
-bool broken = false;
-foreach (StageDefinition stage in Stages.All)
+const string Usage = """
+    Usage: ContentGenerator [CONTENT_FOLDER]
+      CONTENT_FOLDER   the content folder to write the stages into (default: the repository's content/)
+      -h, --help       show this text
+    Exit codes: 0 written; 1 a stage breaks a layout rule (nothing written) or writing failed;
+    2 a wrong command line.
+    """;
+
+return ToolCommandLine.Run("ContentGenerator", Usage, args, () =>
 {
-    foreach (string problem in StageRules.Problems(stage))
+    string? folder = null;
+    foreach (string arg in args)
     {
-        Console.Error.WriteLine($"{StageWriter.Name(stage.Number)} {stage.Title}: {problem}");
-        broken = true;
+        folder = folder is null && !arg.StartsWith('-') ? arg : throw ToolCommandLine.Unknown(arg);
     }
-}
-if (broken)
+    return Generate(folder ?? FindContentFolder());
+});
+
+static int Generate(string content)
 {
-    return 1;
+    bool broken = false;
+    foreach (StageDefinition stage in Stages.All)
+    {
+        foreach (string problem in StageRules.Problems(stage))
+        {
+            Console.Error.WriteLine($"{StageWriter.Name(stage.Number)} {stage.Title}: {problem}");
+            broken = true;
+        }
+    }
+    if (broken)
+    {
+        return 1;
+    }
+    foreach (StageDefinition stage in Stages.All)
+    {
+        StageWriter.Write(stage, content);
+        Console.WriteLine($"{StageWriter.Name(stage.Number)} {stage.Title,-15} {stage.Art.Max(r => r.Length),2}x{stage.Art.Length,-2} cubes {StageWriter.CubeCount(stage),4} target {StageWriter.Target(stage),4} held {StageRules.HeldAtStart(stage),3} magnets {stage.Magnets.Count}");
+    }
+    return 0;
 }
-foreach (StageDefinition stage in Stages.All)
-{
-    StageWriter.Write(stage, content);
-    Console.WriteLine($"{StageWriter.Name(stage.Number)} {stage.Title,-15} {stage.Art.Max(r => r.Length),2}x{stage.Art.Length,-2} cubes {StageWriter.CubeCount(stage),4} target {StageWriter.Target(stage),4} held {StageRules.HeldAtStart(stage),3} magnets {stage.Magnets.Count}");
-}
-return 0;
 
 static string FindContentFolder()
 {

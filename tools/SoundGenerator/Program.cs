@@ -1,18 +1,32 @@
 using Coilfall.Engine.Audio;
+using Coilfall.Tools;
 using Coilfall.Tools.SoundGenerator;
 
-// Writes the game's music and effects as 16-bit mono WAV files:
-//   dotnet run --project tools/SoundGenerator [content/Sounds]
-string output = args.Length > 0 ? args[0] : Path.Combine(FindRepository(), "content", "Sounds");
+// Writes the game's music and effects as 16-bit mono WAV files.
+const string Usage = """
+    Usage: SoundGenerator [FOLDER]
+      FOLDER       where BGM/ and SE/ are written (default: the repository's content/Sounds)
+      -h, --help   show this text
+    Exit codes: 0 written; 1 writing failed; 2 a wrong command line.
+    """;
 
-Write("BGM/MainGame.wav", MainGameTune());
-Write("SE/Ambience.wav", Ambience());
-Write("SE/Click.wav", Click());
-Write("SE/Suction.wav", Suction());
-Write("SE/Clear.wav", ClearJingle());
-return 0;
+return ToolCommandLine.Run("SoundGenerator", Usage, args, () =>
+{
+    string? folder = null;
+    foreach (string arg in args)
+    {
+        folder = folder is null && !arg.StartsWith('-') ? arg : throw ToolCommandLine.Unknown(arg);
+    }
+    string output = folder ?? Path.Combine(FindRepository(), "content", "Sounds");
+    Write(output, "BGM/MainGame.wav", MainGameTune());
+    Write(output, "SE/Ambience.wav", Ambience());
+    Write(output, "SE/Click.wav", Click());
+    Write(output, "SE/Suction.wav", Suction());
+    Write(output, "SE/Clear.wav", ClearJingle());
+    return 0;
+});
 
-void Write(string relative, Synth synth)
+static void Write(string output, string relative, Synth synth)
 {
     string path = Path.Combine(output, relative);
     Directory.CreateDirectory(Path.GetDirectoryName(path)!);

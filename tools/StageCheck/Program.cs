@@ -2,47 +2,76 @@ using Coilfall.Engine.Hosting;
 using Coilfall.Engine.Platform;
 using Coilfall.Engine.Rendering;
 using Coilfall.Engine.Storage;
+using Coilfall.Tools;
 using Coilfall.Tools.StageCheck;
 using Orvel.Coilfall;
 
 // Prints one line per stage: picture size, cubes, target, target/cubes, cubes caught by a stage
 // magnet at the start, and whether port, start, magnets and picture lie on the board.
-// Usage: dotnet run --project tools/StageCheck [-- COUNT]   (COUNT defaults to the game's stage count)
-// Exit code 1 when any stage has an error.
-string repository = FindRepository();
-string data = Path.Combine(Path.GetTempPath(), "coilfall-stage-check-" + Environment.ProcessId);
-Directory.CreateDirectory(data);
-EnginePaths.ContentFolder = Path.Combine(repository, "content");
-EnginePaths.DataFolder = data;
-KeyValueStore.Default = KeyValueStore.Open(data);
-HeadlessHost host = HeadlessHost.Start();
-RenderingAssets.Register();
-GameManager.Instance.Initialize();
-MainGameModel.Instance.Init();
-MainGameModel.Instance.StartGame();
+const string Usage = """
+    Usage: StageCheck [COUNT]
+      COUNT        check stages 1 to COUNT (default: the game's stage count)
+      -h, --help   show this text
+    Exit codes: 0 every stage passed; 1 a stage has an error, or the check could not run;
+    2 a wrong command line.
+    """;
 
-int count = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : GameConfig.Instance.Stage.Count;
-Console.WriteLine(StageChecker.Header);
-int failing = 0;
-for (int number = 1; number <= count; number++)
+return ToolCommandLine.Run("StageCheck", Usage, args, () =>
 {
-    StageReport report = StageChecker.Check(number, host);
-    Console.WriteLine(StageChecker.Line(report));
-    if (report.Errors.Count > 0)
+    int? count = null;
+    for (int i = 0; i < args.Length; i++)
     {
-        failing++;
+        if (count is null && !args[i].StartsWith('-'))
+        {
+            count = int.TryParse(args[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0
+                ? n
+                : throw new UsageException($"COUNT must be a whole number above 0, not \"{args[i]}\"");
+        }
+        else
+        {
+            throw ToolCommandLine.Unknown(args[i]);
+        }
     }
-}
-Console.WriteLine(failing == 0 ? $"{count} stages, no errors" : $"{count} stages, {failing} with errors");
-try
+    return Check(count);
+});
+
+static int Check(int? requested)
 {
-    Directory.Delete(data, recursive: true);
+    string repository = FindRepository();
+    string data = Path.Combine(Path.GetTempPath(), "coilfall-stage-check-" + Environment.ProcessId);
+    Directory.CreateDirectory(data);
+    EnginePaths.ContentFolder = Path.Combine(repository, "content");
+    EnginePaths.DataFolder = data;
+    KeyValueStore.Default = KeyValueStore.Open(data);
+    HeadlessHost host = HeadlessHost.Start();
+    RenderingAssets.Register();
+    GameManager.Instance.Initialize();
+    MainGameModel.Instance.Init();
+    MainGameModel.Instance.StartGame();
+
+    int count = requested ?? GameConfig.Instance.Stage.Count;
+    Console.WriteLine(StageChecker.Header);
+    int failing = 0;
+    for (int number = 1; number <= count; number++)
+    {
+        StageReport report = StageChecker.Check(number, host);
+        Console.WriteLine(StageChecker.Line(report));
+        if (report.Errors.Count > 0)
+        {
+            failing++;
+        }
+    }
+    Console.WriteLine(failing == 0 ? $"{count} stages, no errors" : $"{count} stages, {failing} with errors");
+    try
+    {
+        Directory.Delete(data, recursive: true);
+    }
+    catch (IOException)
+    {
+        // A store file may still be open; the temporary folder is harmless.
+    }
+    return failing == 0 ? 0 : 1;
 }
-catch (IOException)
-{
-    // A store file may still be open; the temporary folder is harmless.
-}
-return failing == 0 ? 0 : 1;
 
 static string FindRepository()
 {

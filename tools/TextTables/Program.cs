@@ -1,58 +1,62 @@
+using Coilfall.Tools;
 using Coilfall.Tools.TextTables;
 
-// Usage: TextTables [--workbook FILE] [--out DIR] [--language LANG] [--new]
-//   reads the text workbook and writes TextList.json and WorldMaster.json;
-//   --new first writes the starting workbook (replacing FILE).
-string root = FindRoot();
-string workbookPath = Path.Combine(root, "content", "Tables", "Coilfall.Texts.xlsx");
-string outFolder = Path.Combine(root, "content", "Tables");
-string language = "ja";
-bool fresh = false;
-for (int i = 0; i < args.Length; i++)
+const string Usage = """
+    Usage: TextTables [--workbook FILE] [--out DIR] [--language LANG] [--new]
+      --workbook FILE   the text workbook (default: content/Tables/Coilfall.Texts.xlsx)
+      --out DIR         where TextList.json and WorldMaster.json are written (default: content/Tables)
+      --language LANG   the column of the "Text" sheet to take (default: ja)
+      --new             first write the starting workbook to FILE (replacing it)
+      -h, --help        show this text
+    Both tables are written, or neither: a workbook that cannot become tables leaves the old ones.
+    Exit codes: 0 written; 1 the workbook was refused (its message names the sheet, row and column)
+    or a file could not be read or written; 2 a wrong command line.
+    """;
+
+return ToolCommandLine.Run("TextTables", Usage, args, () =>
 {
-    switch (args[i])
+    string root = FindRoot();
+    string workbookPath = Path.Combine(root, "content", "Tables", "Coilfall.Texts.xlsx");
+    string outFolder = Path.Combine(root, "content", "Tables");
+    string language = "ja";
+    bool fresh = false;
+    for (int i = 0; i < args.Length; i++)
     {
-        case "--workbook" when i + 1 < args.Length:
-            workbookPath = args[++i];
-            break;
-        case "--out" when i + 1 < args.Length:
-            outFolder = args[++i];
-            break;
-        case "--language" when i + 1 < args.Length:
-            language = args[++i];
-            break;
-        case "--new":
-            fresh = true;
-            break;
-        default:
-            Console.Error.WriteLine($"TextTables: unknown or incomplete option {args[i]}");
-            Console.Error.WriteLine("usage: TextTables [--workbook FILE] [--out DIR] [--language LANG] [--new]");
-            return 2;
+        switch (args[i])
+        {
+            case "--workbook":
+                workbookPath = ToolCommandLine.Value(args, ref i);
+                break;
+            case "--out":
+                outFolder = ToolCommandLine.Value(args, ref i);
+                break;
+            case "--language":
+                language = ToolCommandLine.Value(args, ref i);
+                break;
+            case "--new":
+                fresh = true;
+                break;
+            default:
+                throw ToolCommandLine.Unknown(args[i]);
+        }
     }
-}
-try
-{
-    if (fresh)
+    try
     {
-        XlsxWriter.Write(workbookPath, StartingWorkbook.Sheets);
-        Console.WriteLine($"wrote {workbookPath}");
+        if (fresh)
+        {
+            XlsxWriter.Write(workbookPath, StartingWorkbook.Sheets);
+            Console.WriteLine($"wrote {workbookPath}");
+        }
+        TableImporter.Tables tables = TableImporter.Import(Workbook.Read(workbookPath), language);
+        TableImporter.Write(tables, outFolder);
+        Console.WriteLine($"{tables.Texts.Count} texts, {tables.Worlds.Count} worlds → {outFolder}");
+        return 0;
     }
-    TableImporter.Tables tables = TableImporter.Import(Workbook.Read(workbookPath), language);
-    TableImporter.Write(tables, outFolder);
-    Console.WriteLine($"{tables.Texts.Count} texts, {tables.Worlds.Count} worlds → {outFolder}");
-    return 0;
-}
-catch (WorkbookException e)
-{
-    Console.Error.WriteLine($"TextTables: {Path.GetFileName(workbookPath)}: {e.Message}");
-    return 1;
-}
-catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-{
-    // A workbook path that names a folder, or a file or output folder the tool may not use.
-    Console.Error.WriteLine($"TextTables: {e.Message}");
-    return 1;
-}
+    catch (WorkbookException e)
+    {
+        throw new ToolFailure($"{Path.GetFileName(workbookPath)}: {e.Message}", e);
+    }
+});
 
 static string FindRoot()
 {

@@ -108,32 +108,55 @@ public static class TableImporter
         return new Tables(texts, worlds);
     }
 
-    /// <summary>Writes both assets into <paramref name="folder"/>: each to a temporary file first, then moved into place, so a failure leaves the old files.</summary>
+    /// <summary>
+    /// Writes both assets into <paramref name="folder"/>, both or neither: each goes to a temporary
+    /// file first; then the text list replaces the old one (kept aside), the world master replaces
+    /// its old one, and when that last step fails the old text list is put back.
+    /// </summary>
     public static void Write(Tables tables, string folder)
     {
         ArgumentNullException.ThrowIfNull(tables);
         Directory.CreateDirectory(folder);
-        var files = new[] { (TextListFile, tables.TextListJson), (WorldMasterFile, tables.WorldMasterJson) };
-        var temporaries = new List<string>();
+        string text = Path.Combine(folder, TextListFile);
+        string world = Path.Combine(folder, WorldMasterFile);
+        string textPart = text + ".part";
+        string worldPart = world + ".part";
+        string textKept = text + ".old";
         try
         {
-            foreach (var (name, json) in files)
+            File.WriteAllText(textPart, tables.TextListJson, new UTF8Encoding(false));
+            File.WriteAllText(worldPart, tables.WorldMasterJson, new UTF8Encoding(false));
+            bool hadText = File.Exists(text);
+            if (hadText)
             {
-                string temporary = Path.Combine(folder, name + ".part");
-                File.WriteAllText(temporary, json, new UTF8Encoding(false));
-                temporaries.Add(temporary);
+                File.Replace(textPart, text, textKept);
             }
-            foreach (var (name, _) in files)
+            else
             {
-                File.Move(Path.Combine(folder, name + ".part"), Path.Combine(folder, name), overwrite: true);
+                File.Move(textPart, text);
+            }
+            try
+            {
+                File.Move(worldPart, world, overwrite: true);
+            }
+            catch
+            {
+                if (hadText)
+                {
+                    File.Move(textKept, text, overwrite: true);
+                }
+                else
+                {
+                    File.Delete(text);
+                }
+                throw;
             }
         }
         finally
         {
-            foreach (string temporary in temporaries)
-            {
-                File.Delete(temporary);
-            }
+            File.Delete(textPart);
+            File.Delete(worldPart);
+            File.Delete(textKept);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Coilfall.Engine.Storage;
 using ExcelDataReader;
 
 namespace Coilfall.Tools.TextTables;
@@ -16,20 +17,27 @@ public sealed class Workbook
 
     public IReadOnlyCollection<string> SheetNames => sheets.Keys;
 
+    /// <summary>Largest workbook file read: a text workbook is a few kilobytes.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
     public static Workbook Read(string path)
     {
-        using FileStream stream = File.OpenRead(path);
-        return Read(stream, Path.GetFileName(path));
+        // Only a regular file, and only up to the cap: a FIFO or a device would never end.
+        byte[] bytes = RegularFile.ReadAllBytes(path, MaxFileBytes);
+        return Read(new MemoryStream(bytes, writable: false), Path.GetFileName(path));
     }
 
     public static Workbook Read(Stream stream, string name)
     {
+        ArgumentNullException.ThrowIfNull(stream);
         // Older workbooks name their text encoding by code page.
         Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
         var sheets = new Dictionary<string, List<string[]>>(StringComparer.Ordinal);
         try
         {
-            using IExcelDataReader reader = ExcelReaderFactory.CreateReader(stream);
+            byte[] bytes = ReadBounded(stream, name);
+            SheetBounds.Check(bytes);
+            using IExcelDataReader reader = ExcelReaderFactory.CreateReader(new MemoryStream(bytes, writable: false));
             do
             {
                 var rows = new List<string[]>();
@@ -55,6 +63,21 @@ public sealed class Workbook
             throw new WorkbookException($"{name}: not a readable workbook ({e.GetType().Name}: {e.Message})", e);
         }
         return new Workbook(sheets);
+    }
+
+    private static byte[] ReadBounded(Stream stream, string name)
+    {
+        using var copy = new MemoryStream();
+        byte[] buffer = new byte[81920];
+        for (int read; (read = stream.Read(buffer)) > 0;)
+        {
+            if (copy.Length + read > MaxFileBytes)
+            {
+                throw new WorkbookException($"{name}: larger than {MaxFileBytes} bytes, which no text workbook is");
+            }
+            copy.Write(buffer, 0, read);
+        }
+        return copy.ToArray();
     }
 
     /// <summary>The rows of <paramref name="sheet"/>; a clear error when the workbook has no such sheet.</summary>

@@ -20,8 +20,6 @@ public sealed class CommandOptions
 
     public bool Verbose { get; private set; }
 
-    public bool Help { get; private set; }
-
     public double? TimeoutSeconds { get; private set; }
 
     public string Verb { get; private set; } = "";
@@ -39,9 +37,6 @@ public sealed class CommandOptions
             string name = args[i];
             switch (name)
             {
-                case "--help":
-                    options.Help = true;
-                    return options;
                 case "--json":
                     options.Json = true;
                     break;

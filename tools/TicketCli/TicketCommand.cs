@@ -4,6 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Coilfall.Engine.Diagnostics;
 using Coilfall.Engine.Resources;
+using Coilfall.Engine.Storage;
 using QV.Redmine;
 
 namespace Coilfall.Tools.TicketCli;
@@ -16,9 +17,9 @@ namespace Coilfall.Tools.TicketCli;
 public static class TicketCommand
 {
     public const string KeyVariable = "COILFALL_TRACKER_KEY";
-    public const int Done = 0;
-    public const int Failed = 1;
-    public const int BadUsage = 2;
+    public const int Done = ToolCommandLine.Done;
+    public const int Failed = ToolCommandLine.Failed;
+    public const int BadUsage = ToolCommandLine.BadUsage;
 
     /// <summary>Largest key file read.</summary>
     public const int MaxKeyFileBytes = 4096;
@@ -45,8 +46,12 @@ public static class TicketCommand
           --timeout SECONDS        time-out of one exchange
           --json                   print JSON for scripts instead of tables
           --verbose                also print the client's log (the key stays masked)
+          -h, --help               show this text
 
-        The access key is never read from the command line, where others could see it.
+        The access key is never read from the command line, where others could see it, and is
+        masked in everything printed, also where the tracker echoes it.
+        Exit codes: 0 done; 1 the tracker or the network failed; 2 a wrong command line (a key file
+        that cannot be read, or a key holding a line break or control character, included).
         """;
 
     private static readonly JsonSerializerOptions printOptions = new()
@@ -58,41 +63,45 @@ public static class TicketCommand
 
     public static int Run(string[] args, TextWriter output, TextWriter errors, Func<string, string?> environment)
     {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
+        if (ToolCommandLine.AsksForHelp(args))
+        {
+            output.Write(Usage);
+            return Done;
+        }
         bool logToStandardError = EngineLog.WriteToStandardError;
         string key = "";
+        using var maskedOutput = new MaskingWriter(output, () => key);
+        using var maskedErrors = new MaskingWriter(errors, () => key);
         try
         {
             CommandOptions options = CommandOptions.Parse(args);
-            if (options.Help)
-            {
-                output.Write(Usage);
-                return Done;
-            }
             EngineLog.WriteToStandardError = options.Verbose;
             key = ReadKey(options, environment);
             Configure(options);
             Redmine.Instance.ToolAccessKey = key;
             return options.Verb switch
             {
-                "list" => List(options, output, errors),
-                "members" => Members(options, output, errors),
-                "show" => Show(options, output, errors),
-                _ => Update(options, output, errors),
+                "list" => List(options, maskedOutput, maskedErrors),
+                "members" => Members(options, maskedOutput, maskedErrors),
+                "show" => Show(options, maskedOutput, maskedErrors),
+                _ => Update(options, maskedOutput, maskedErrors),
             };
         }
         catch (UsageException e)
         {
-            errors.WriteLine("TicketCli: " + e.Message);
-            errors.WriteLine("Run TicketCli --help for the usage.");
-            return BadUsage;
+            return ToolCommandLine.UsageError("TicketCli", e.Message, maskedErrors);
         }
         catch (Exception e)
         {
-            errors.WriteLine("TicketCli: " + SecretMask.Apply(e.Message, key));
+            maskedErrors.WriteLine("TicketCli: " + e.Message);
             return Failed;
         }
         finally
         {
+            maskedOutput.Flush();
+            maskedErrors.Flush();
             Redmine.Instance.ToolAccessKey = "";
             AppResources.ClearOverride(RedmineConfig.ConfigName);
             EngineLog.WriteToStandardError = logToStandardError;
@@ -106,7 +115,7 @@ public static class TicketCommand
             try
             {
                 // A key is a few dozen characters: a larger file (or a device that never ends) is not a key file.
-                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read);
+                using FileStream stream = RegularFile.Open(file);
                 byte[] bytes = new byte[MaxKeyFileBytes + 1];
                 int length = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
                 if (length > MaxKeyFileBytes)
@@ -114,15 +123,22 @@ public static class TicketCommand
                     throw new UsageException($"the key file {file} holds more than {MaxKeyFileBytes} bytes: it does not look like an access key");
                 }
                 string key = Encoding.UTF8.GetString(bytes, 0, length).Trim();
-                return key.Length > 0 ? key : throw new UsageException($"the key file {file} is empty");
+                return key.Length == 0 ? throw new UsageException($"the key file {file} is empty") : Checked(key, "the key file " + file);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 throw new UsageException($"the key file {file} cannot be read: {e.Message}");
             }
         }
-        return environment(options.KeyVariable)?.Trim() ?? "";
+        string fromEnvironment = environment(options.KeyVariable)?.Trim() ?? "";
+        return fromEnvironment.Length == 0 ? "" : Checked(fromEnvironment, "the environment variable " + options.KeyVariable);
     }
+
+    /// <summary>A key goes into a request header as it is: one holding a line break would add header lines of its own.</summary>
+    private static string Checked(string key, string source) =>
+        SecretMask.IsPlainToken(key)
+            ? key
+            : throw new UsageException($"{source} holds a line break, a control character, a space or a non-ASCII character: no access key does, so it is not sent");
 
     /// <summary>Points the client at --url and --project, over the configuration asset's own values.</summary>
     private static void Configure(CommandOptions options)

@@ -69,8 +69,17 @@ public sealed record CommandLine
           --script FILE         play a tester's script (taps, typing, waits, screenshots, reports), then exit
           --content-server URL  take the stages from the bundles served at URL (kept in the download cache)
           --api-server URL      point the API client at the server URL for this run
-          --help                show this text
+          -h, --help            show this text
+        Exit codes: 0 done; 1 the program failed; 2 a wrong command line; 3 a headless run whose
+        data folder could not be used (after its frames); 4 the data folder is in use by another
+        Coilfall; 5 a tester's script stopped at a step it could not run.
         """;
+
+    /// <summary>The exit code of a wrong command line.</summary>
+    public const int UsageExitCode = 2;
+
+    /// <summary>The one line a wrong command line prints on standard error.</summary>
+    public static string UsageErrorLine(string problem) => $"Coilfall: {problem} (Coilfall --help shows the usage)";
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)

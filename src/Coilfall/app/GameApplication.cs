@@ -23,6 +23,9 @@ public static class GameApplication
 {
     public const string FirstScene = "Boot";
 
+    /// <summary>A tester's script stopped at a step it could not run.</summary>
+    public const int ScriptFailedExitCode = 5;
+
     public static int Run(CommandLine options)
     {
         // The configuration decides which stages exist, so it is read (and refused when unusable) first.
@@ -41,9 +44,8 @@ public static class GameApplication
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine("Coilfall: " + e.Message);
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
+            Console.Error.WriteLine(CommandLine.UsageErrorLine(e.Message));
+            return CommandLine.UsageExitCode;
         }
         if (!options.Headless && NeedsVirtualDisplay())
         {
@@ -205,8 +207,8 @@ public static class GameApplication
 
     private static bool ScriptFinished() => Script() is { Finished: true };
 
-    /// <summary>0, or 3 when a tester's script stopped at a step it could not run.</summary>
-    private static int ScriptExitCode() => Script() is { Failure: not null } ? 3 : 0;
+    /// <summary>0, or <see cref="ScriptFailedExitCode"/> when a tester's script stopped at a step it could not run.</summary>
+    private static int ScriptExitCode() => Script() is { Failure: not null } ? ScriptFailedExitCode : 0;
 
     /// <summary>The run's last line on standard output: one JSON object.</summary>
     private static void PrintSummary(EngineRuntime runtime)

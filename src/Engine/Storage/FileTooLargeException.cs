@@ -4,7 +4,7 @@ namespace Coilfall.Engine.Storage;
 public sealed class FileTooLargeException : IOException
 {
     public FileTooLargeException(string path, long length, long limit)
-        : base($"{path} is {length} bytes long, more than the {limit} bytes it may hold")
+        : base($"{path} is larger than {limit} bytes (at least {length}): it is not read")
     {
         Path = path;
         Length = length;

@@ -66,6 +66,10 @@ public static class RegularFile
         return handle;
     }
 
+    /// <summary>A stream over the regular file <paramref name="path"/>, for readers that take their own measure of it.</summary>
+    /// <exception cref="IOException">See <see cref="OpenRead"/>.</exception>
+    public static FileStream Open(string path) => new(OpenRead(path), FileAccess.Read, bufferSize: 1);
+
     /// <summary>The whole of the regular file <paramref name="path"/>, when it holds at most <paramref name="maxBytes"/> bytes.</summary>
     /// <exception cref="FileTooLargeException">The file holds more than <paramref name="maxBytes"/> bytes.</exception>
     /// <exception cref="IOException">See <see cref="OpenRead"/>.</exception>

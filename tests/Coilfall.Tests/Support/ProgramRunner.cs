@@ -22,13 +22,18 @@ public static class ProgramRunner
     /// what it printed; <paramref name="environment"/> sets variables for it, a null value removes
     /// one. A run past <paramref name="limit"/> is killed and reported.
     /// </summary>
-    public static Result RunAssembly(string assemblyPath, TimeSpan limit, Dictionary<string, string?>? environment, params string[] args)
+    public static Result RunAssembly(string assemblyPath, TimeSpan limit, Dictionary<string, string?>? environment, params string[] args) =>
+        RunAssemblyIn(null, assemblyPath, limit, environment, args);
+
+    /// <summary>As <see cref="RunAssembly"/>, started in <paramref name="workingFolder"/> (null: this process's).</summary>
+    public static Result RunAssemblyIn(string? workingFolder, string assemblyPath, TimeSpan limit, Dictionary<string, string?>? environment, params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            WorkingDirectory = workingFolder ?? "",
         };
         foreach ((string name, string? value) in environment ?? [])
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Coilfall.Tools.BundleTool;
 using Orvel.Coilfall.Tests.Support;
@@ -61,6 +62,9 @@ public sealed class BundleToolTests : IDisposable
     [InlineData("garbage")]
     [InlineData("truncated")]
     [InlineData("folder")]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("larger than any manifest")]
     public void InspectOfADamagedFileFailsWithAMessageAndNoStackTrace(string what)
     {
         Directory.CreateDirectory(folder);
@@ -72,6 +76,15 @@ public sealed class BundleToolTests : IDisposable
             case "garbage": File.WriteAllText(path, "not a manifest at all"); break;
             case "truncated": File.WriteAllBytes(path, manifest.ToArray()[..^3]); break;
             case "folder": Directory.CreateDirectory(path); break;
+            case "fifo": Process.Start("mkfifo", [path]).WaitForExit(); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "larger than any manifest":
+                // Sparse: the size is there without the disk space.
+                using (FileStream big = File.Create(path))
+                {
+                    big.SetLength(CustomAssetBundleManifest.MaxPayloadBytes + 1L);
+                }
+                break;
         }
         var inspect = Tool("inspect", path);
         Assert.Equal(1, inspect.Exit);
@@ -81,17 +94,21 @@ public sealed class BundleToolTests : IDisposable
     }
 
     [Theory]
-    [InlineData("build")]
-    [InlineData("build --out")]
-    [InlineData("build --out x --platform Windows")]
-    [InlineData("build --out x --version ..")]
-    [InlineData("inspect")]
-    [InlineData("frobnicate")]
-    [InlineData("build --out /dev/null/cannot-be-a-folder")]
-    public void BadArgumentsGetAMessage(string args)
+    [InlineData("build", 2)]
+    [InlineData("build --out", 2)]
+    [InlineData("build --out x --platform Windows", 2)]
+    [InlineData("build --out x --version ..", 2)]
+    [InlineData("inspect", 2)]
+    [InlineData("inspect a b", 2)]
+    [InlineData("frobnicate", 2)]
+    [InlineData("serve x --port 0", 2)]
+    [InlineData("serve x --port", 2)]
+    [InlineData("build --out /dev/null/cannot-be-a-folder", 1)]
+    public void BadArgumentsGetAMessage(string args, int exit)
     {
+        Directory.CreateDirectory(folder);
         var run = Tool(args.Split(' ').Select(a => a == "x" ? folder : a).ToArray());
-        Assert.Equal(1, run.Exit);
+        Assert.Equal(exit, run.Exit);
         Assert.StartsWith("BundleTool: ", run.Err);
         Assert.DoesNotContain("   at ", run.Err);
     }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.IO.Compression;
 using Coilfall.Tools.TextTables;
 using Orvel.Coilfall.Tests.Support;
 
@@ -131,5 +133,93 @@ public sealed class TextTablesToolTests
                 Assert.False(string.IsNullOrWhiteSpace(e.Message));
             }
         }
+    }
+
+    /// <summary>
+    /// Hostile cells, written into a good workbook's first sheet: a reference far out (the reader
+    /// would expand every row to it), and a shared-string index that is no entry of the string
+    /// table (the reader would import the bare number as the text).
+    /// </summary>
+    public static TheoryData<string, string, string> HostileCells => new()
+    {
+        { "r=\"B2\"", "r=\"XFD1048576\"", "sheet \"Text\", row 1048576, column XFD: a cell beyond row 10000" },
+        { "r=\"B2\"", "r=\"A200000\"", "sheet \"Text\", row 200000, column A: a cell beyond row 10000" },
+        { "r=\"B2\"", "r=\"XFD2\"", "sheet \"Text\", row 2, column XFD: a cell beyond column BL" },
+        { "<row r=\"2\">", "<row r=\"5000000\">", "sheet \"Text\", row 5000000: a row beyond row 10000" },
+        { "r=\"B2\"", "r=\"2B\"", "sheet \"Text\", row 2: \"2B\" is no cell reference" },
+        { "r=\"B2\" t=\"s\"><v>4</v>", "r=\"B2\" t=\"s\"><v>99999</v>", "sheet \"Text\", row 2, column B: the shared-string index \"99999\" is no entry" },
+        { "r=\"B2\" t=\"s\"><v>4</v>", "r=\"B2\" t=\"s\"><v>-1</v>", "sheet \"Text\", row 2, column B: the shared-string index \"-1\" is no entry" },
+        { "r=\"B2\" t=\"s\"><v>4</v>", "r=\"B2\" t=\"s\"><v>four</v>", "sheet \"Text\", row 2, column B: the shared-string index \"four\" is no entry" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileCells))]
+    public void AFarOutCellOrABadSharedStringIndexIsRefusedByName(string find, string replace, string message)
+    {
+        string folder = Folder();
+        string workbook = WriteWorkbook(folder, Texts(["Popup.Ok", "OK", ""]), Worlds([1, "W", "w"]));
+        RewritePart(workbook, "xl/worksheets/sheet1.xml", xml =>
+        {
+            Assert.Contains(find, xml);
+            return xml.Replace(find, replace, StringComparison.Ordinal);
+        });
+        string outFolder = Path.Combine(folder, "out");
+
+        var (exit, _, error) = RunTool("--workbook", workbook, "--out", outFolder);
+
+        Assert.True(exit == 1, error);
+        Assert.Contains(message, error);
+        Assert.False(Directory.Exists(outFolder));
+    }
+
+    /// <summary>The second table cannot replace its old file (a folder stands there): the first is put back as it was.</summary>
+    [Fact]
+    public void BothTablesAreWrittenOrNeither()
+    {
+        string folder = Folder();
+        string workbook = WriteWorkbook(folder, Texts(["Popup.Ok", "OK", ""]), Worlds([1, "W", "w"]));
+        string outFolder = Path.Combine(folder, "out");
+        Directory.CreateDirectory(Path.Combine(outFolder, TableImporter.WorldMasterFile, "in-the-way"));
+        File.WriteAllText(Path.Combine(outFolder, TableImporter.TextListFile), "old texts");
+
+        var (exit, _, error) = RunTool("--workbook", workbook, "--out", outFolder);
+
+        Assert.True(exit == 1, error);
+        Assert.StartsWith("TextTables: ", error);
+        Assert.Equal("old texts", File.ReadAllText(Path.Combine(outFolder, TableImporter.TextListFile)));
+        Assert.Equal([Path.Combine(outFolder, TableImporter.TextListFile)], Directory.GetFiles(outFolder));
+
+        // Without an old text list there is nothing to put back: the new one goes again.
+        File.Delete(Path.Combine(outFolder, TableImporter.TextListFile));
+        Assert.Equal(1, RunTool("--workbook", workbook, "--out", outFolder).ExitCode);
+        Assert.Empty(Directory.GetFiles(outFolder));
+    }
+
+    [Fact]
+    public void AFifoAsTheWorkbookIsRefusedWithoutWaitingForAWriter()
+    {
+        string folder = Folder();
+        string fifo = Path.Combine(folder, "book.xlsx");
+        using (Process mkfifo = Process.Start("mkfifo", [fifo]))
+        {
+            mkfifo.WaitForExit();
+        }
+        var (exit, _, error) = RunTool("--workbook", fifo, "--out", Path.Combine(folder, "out"));
+        Assert.Equal(1, exit);
+        Assert.Contains("is a FIFO, not a regular file", error);
+    }
+
+    private static void RewritePart(string workbook, string part, Func<string, string> change)
+    {
+        using ZipArchive zip = ZipFile.Open(workbook, ZipArchiveMode.Update);
+        ZipArchiveEntry entry = zip.GetEntry(part)!;
+        string xml;
+        using (var reader = new StreamReader(entry.Open()))
+        {
+            xml = reader.ReadToEnd();
+        }
+        entry.Delete();
+        using var writer = new StreamWriter(zip.CreateEntry(part).Open());
+        writer.Write(change(xml));
     }
 }

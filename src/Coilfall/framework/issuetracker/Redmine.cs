@@ -164,7 +164,7 @@ public sealed class Redmine : SingletonClass<Redmine>
     {
         int code = (int)answer.Status;
         string reason = string.IsNullOrWhiteSpace(answer.ReasonPhrase) ? answer.Status.ToString() : answer.ReasonPhrase!;
-        string? trackerErrors = ReadErrors(answer.Text);
+        string? trackerErrors = ReadErrors(answer.Text, key);
         string detail = trackerErrors ?? answer.Status switch
         {
             HttpStatusCode.Unauthorized => "the tracker did not accept the access key",
@@ -184,8 +184,11 @@ public sealed class Redmine : SingletonClass<Redmine>
             ? $"in {Math.Ceiling(wait.TotalSeconds).ToString("0", CultureInfo.InvariantCulture)} s, as it asks"
             : "later";
 
-    /// <summary>The texts of the tracker's {"errors":[...]} answer joined with "; ", or null when it has none.</summary>
-    private static string? ReadErrors(string text)
+    /// <summary>
+    /// The texts of the tracker's {"errors":[...]} answer joined with "; ", or null when it has none;
+    /// each is masked before it is cut, so that a cut never leaves a piece of the key too short to be seen as one.
+    /// </summary>
+    private static string? ReadErrors(string text, string key)
     {
         if (string.IsNullOrWhiteSpace(text) || !text.AsSpan().TrimStart().StartsWith("{"))
         {
@@ -213,7 +216,7 @@ public sealed class Redmine : SingletonClass<Redmine>
                     joined.Append("; …");
                     break;
                 }
-                string message = error.GetString()!;
+                string message = SecretMask.Apply(error.GetString(), key);
                 if (message.Length > MaxErrorTextLength)
                 {
                     message = message[..MaxErrorTextLength] + "…";

@@ -49,6 +49,12 @@ internal static class TrackerExchange
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
         if (!string.IsNullOrEmpty(key))
         {
+            // The header is added without the client's own checks: a line break in the key would
+            // start header lines of its own, so such a key is never sent.
+            if (!SecretMask.IsPlainToken(key))
+            {
+                throw new TrackerExchangeException("the access key holds a line break, a control character, a space or a non-ASCII character: it is not sent");
+            }
             request.Headers.TryAddWithoutValidation(KeyHeader, key);
         }
         if (body is not null)

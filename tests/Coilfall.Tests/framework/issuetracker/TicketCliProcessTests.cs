@@ -55,7 +55,7 @@ public sealed class TicketCliProcessTests : IDisposable
         { "wrong key", "0000-not-a-key", 1, ["TicketCli: 401 Unauthorized: the tracker did not accept the access key", "--key-file FILE"] },
         { "no key at all", null, 1, ["TicketCli: 401 Unauthorized"] },
         { "tracker down", StandInTracker.Key, 1, ["TicketCli: 503 Service Unavailable: the tracker failed on its side; try again in 60 s, as it asks"] },
-        { "key on the command line", StandInTracker.Key, 2, ["is not taken from the command line", "Run TicketCli --help"] },
+        { "key on the command line", StandInTracker.Key, 2, ["is not taken from the command line", "TicketCli --help shows the usage"] },
     };
 
     [Theory]

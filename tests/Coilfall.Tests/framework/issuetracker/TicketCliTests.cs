@@ -111,8 +111,9 @@ public sealed class TicketCliTests : IDisposable
         { "bad id", ["show", "abc"], 2, "the ticket id must be a whole number above 0" },
         { "option after the command", ["list", "--json"], 2, "options that choose the tracker go before the command" },
         { "missing key file", ["--key-file", "/nonexistent/key", "list"], 2, "the key file /nonexistent/key cannot be read" },
-        { "endless key file", ["--key-file", "/dev/zero", "list"], 2, "the key file /dev/zero holds more than 4096 bytes" },
-        { "empty key file", ["--key-file", "/dev/null", "list"], 2, "the key file /dev/null is empty" },
+        { "endless key file", ["--key-file", "/dev/zero", "list"], 2, "the key file /dev/zero cannot be read: /dev/zero is a character device, not a regular file" },
+        { "device as key file", ["--key-file", "/dev/null", "list"], 2, "the key file /dev/null cannot be read: /dev/null is a character device, not a regular file" },
+        { "empty key file", ["--key-file", "EMPTY", "list"], 2, "is empty" },
     };
 
     [Theory]
@@ -123,7 +124,10 @@ public sealed class TicketCliTests : IDisposable
         environment["WRONG_KEY"] = "0000-not-a-key";
         environment["READ_ONLY_KEY"] = StandInTracker.ReadOnlyKey;
 
-        (int code, string output, string errors) = Run(["--url", tracker.BaseUrl, .. args]);
+        string empty = keyFile + ".empty";
+        File.WriteAllText(empty, "");
+        (int code, string output, string errors) = Run(["--url", tracker.BaseUrl, .. args.Select(a => a == "EMPTY" ? empty : a)]);
+        File.Delete(empty);
 
         Assert.True(code == expected, $"{name}: exit {code}, {errors}");
         Assert.Contains(message, errors);

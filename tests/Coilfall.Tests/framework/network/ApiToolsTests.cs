@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Coilfall.Engine.Storage;
+using Coilfall.Tests.Shared;
 using Coilfall.Tools.ApiCli;
 using Coilfall.Tools.ApiServer;
 using Orvel.Coilfall.App;
@@ -99,7 +100,70 @@ public sealed partial class ApiToolsTests : IAsyncLifetime
     {
         ProgramRunner.Result run = RunCli(args);
         Assert.Equal(ApiCliProgram.ExitUsage, run.ExitCode);
-        Assert.Contains("Usage: ApiCli", run.StandardError);
+        Assert.Contains("ApiCli --help shows the usage", run.StandardError);
+        Assert.Single(run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    /// <summary>Files to compare that are no regular file, or too large, fail at once with a message, never a hang or a read without end.</summary>
+    [Theory]
+    [InlineData("/dev/zero", "is a character device, not a regular file")]
+    [InlineData("fifo", "is a FIFO, not a regular file")]
+    [InlineData("folder", "is a folder")]
+    [InlineData("missing", "does not exist")]
+    [InlineData("huge", "is larger than")]
+    public void DiffOfAFileThatCannotBeComparedFailsWithAMessage(string what, string message)
+    {
+        string left = Path.Combine(folder, "left.json");
+        File.WriteAllText(left, "{}");
+        string right = what == "/dev/zero" ? what : Path.Combine(folder, what);
+        switch (what)
+        {
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", [right]).WaitForExit(); break;
+            case "folder": Directory.CreateDirectory(right); break;
+            case "huge":
+                using (FileStream big = File.Create(right))
+                {
+                    big.SetLength(ApiCliProgram.MaxDiffFileBytes + 1);
+                }
+                break;
+        }
+        ProgramRunner.Result run = RunCli("diff", left, right);
+        Assert.Equal(ApiCliProgram.ExitApiError, run.ExitCode);
+        Assert.StartsWith("ApiCli: cannot compare: ", run.StandardError);
+        Assert.Contains(message, run.StandardError);
+        Assert.DoesNotContain("   at ", run.StandardError);
+    }
+
+    /// <summary>A data folder that cannot hold the identity record: one line and exit 3 (2 for an empty path), no stack trace.</summary>
+    [Theory]
+    [InlineData("empty", ApiCliProgram.ExitUsage, "--data-dir needs a folder")]
+    [InlineData("a file", ApiCliProgram.ExitDataFolderUnusable, "is a file")]
+    [InlineData("store file a folder", ApiCliProgram.ExitDataFolderUnusable, "the data folder cannot be used")]
+    public void AnUnusableDataFolderEndsWithOneLineAndItsCode(string what, int exit, string message)
+    {
+        string data = Path.Combine(folder, "cli");
+        switch (what)
+        {
+            case "empty": data = ""; break;
+            case "a file": File.WriteAllText(data, "x"); break;
+            case "store file a folder": Directory.CreateDirectory(Path.Combine(data, "store.json", "x")); break;
+        }
+        ProgramRunner.Result run = RunCli("--server", Url, "--data-dir", data, "entry");
+        Assert.True(exit == run.ExitCode, what + ": " + run.StandardError);
+        Assert.Contains(message, run.StandardError);
+        Assert.DoesNotContain("   at ", run.StandardError);
+        Assert.DoesNotContain("Unhandled", run.StandardError);
+    }
+
+    [RootFact]
+    public void AReadOnlyDataFolderEndsWithExit3()
+    {
+        using var disk = new SmallTmpfs();
+        disk.MakeReadOnly();
+        ProgramRunner.Result run = RunCli("--server", Url, "--data-dir", Path.Combine(disk.Folder, "cli"), "entry");
+        Assert.True(run.ExitCode == ApiCliProgram.ExitDataFolderUnusable, run.StandardError);
+        Assert.Contains("the data folder cannot be used", run.StandardError);
+        Assert.DoesNotContain("   at ", run.StandardError);
     }
 
     [Fact]
@@ -116,7 +180,7 @@ public sealed partial class ApiToolsTests : IAsyncLifetime
         Assert.Contains("\u001b[36m  \"a\": \"-\",\u001b[0m", run.StandardOutput);
         Assert.Contains("\u001b[35m  \"c\": \"+\"\u001b[0m", run.StandardOutput);
         Assert.DoesNotContain("<color=", run.StandardOutput);
-        Assert.Equal(ApiCliProgram.ExitUsage, RunCli("diff", left, Path.Combine(folder, "missing.json")).ExitCode);
+        Assert.Equal(ApiCliProgram.ExitApiError, RunCli("diff", left, Path.Combine(folder, "missing.json")).ExitCode);
     }
 
     /// <summary>The game's first run draws and saves the identity record; later runs keep it.</summary>

@@ -1,7 +1,7 @@
-namespace Coilfall.Tools.TicketCli;
+namespace Coilfall.Tools;
 
 /// <summary>A command line that cannot be run; its message says what to change.</summary>
-public sealed class UsageException : Exception
+internal sealed class UsageException : Exception
 {
     public UsageException(string message)
         : base(message)
