@@ -27,17 +27,8 @@ public sealed class AssetLoaderFromStreamingAssets : OptimizedAssetLoaderBase
         return instance;
     }
 
-    public override void Load<T>(string assetBundleName, string assetName, bool isAutoUnload, Action<T>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) =>
-        SetManifestLoadedDelegate(() => LoadFile(assetBundleName, assetName, isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
-
-    public override void Load<T>(string assetBundleName, bool isAutoUnload, Action<T>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) =>
-        SetManifestLoadedDelegate(() => LoadFile(assetBundleName, AssetLoaderFromWebRequest.LastSegment(assetBundleName), isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
-
-    public override void Load<T>(string assetBundleName, IEnumerable<string> assetNames, bool isAutoUnload, Action<T?[]>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) where T : class =>
-        SetManifestLoadedDelegate(() => LoadFiles(assetBundleName, assetNames, isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
-
-    public override void LoadScene(string assetBundleName, string sceneName, LoadSceneMode sceneMode, Action<Scene?>? completedEvent, Action<AssetBundleException>? errorEvent) =>
-        SetManifestLoadedDelegate(() => LoadSceneFile(assetBundleName, sceneName, sceneMode, completedEvent, errorEvent));
+    /// <summary>Files in the streaming-assets folder keep the case they were built with.</summary>
+    protected override string RequestName(string assetBundleName) => assetBundleName;
 
     public override void LoadManifest(string url, Action<LoadedBundle>? completedEvent, Action<AssetBundleException>? errorEvent)
     {

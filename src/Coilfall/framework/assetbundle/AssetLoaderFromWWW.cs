@@ -30,18 +30,6 @@ public sealed class AssetLoaderFromWWW : OptimizedAssetLoaderBase
         return instance;
     }
 
-    public override void Load<T>(string assetBundleName, string assetName, bool isAutoUnload, Action<T>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) =>
-        SetManifestLoadedDelegate(() => LoadFile(assetBundleName.ToLowerInvariant(), assetName, isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
-
-    public override void Load<T>(string assetBundleName, bool isAutoUnload, Action<T>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) =>
-        SetManifestLoadedDelegate(() => LoadFile(assetBundleName.ToLowerInvariant(), AssetLoaderFromWebRequest.LastSegment(assetBundleName), isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
-
-    public override void Load<T>(string assetBundleName, IEnumerable<string> assetNames, bool isAutoUnload, Action<T?[]>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) where T : class =>
-        SetManifestLoadedDelegate(() => LoadFiles(assetBundleName.ToLowerInvariant(), assetNames, isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
-
-    public override void LoadScene(string assetBundleName, string sceneName, LoadSceneMode sceneMode, Action<Scene?>? completedEvent, Action<AssetBundleException>? errorEvent) =>
-        SetManifestLoadedDelegate(() => LoadSceneFile(assetBundleName.ToLowerInvariant(), sceneName, sceneMode, completedEvent, errorEvent));
-
     public override void LoadManifest(string url, Action<LoadedBundle>? completedEvent, Action<AssetBundleException>? errorEvent)
     {
         BundleFetch fetch = BundleFetch.Download(AssetLoaderFromWebRequest.CacheBustedUrl(url), ManifestBundleName);
