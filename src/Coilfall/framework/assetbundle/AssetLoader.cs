@@ -124,8 +124,8 @@ public static class AssetLoader
             AssetLoaderBase current = Required;
             if (current.IsAlreadyDownloaded(assetBundleName, true))
             {
-                observer.OnNext(1f);
-                observer.OnCompleted();
+                Exception? fault = ConsumerFault.Deliver(observer, 1f);
+                observer.OnCompleted(fault is null ? Result.Success : Result.Failure(fault));
                 return Disposable.Empty;
             }
             bool disposed = false;
@@ -137,8 +137,8 @@ public static class AssetLoader
                     if (!disposed && !ended)
                     {
                         ended = true;
-                        observer.OnNext(1f);
-                        observer.OnCompleted();
+                        Exception? fault = ConsumerFault.Deliver(observer, 1f);
+                        observer.OnCompleted(fault is null ? Result.Success : Result.Failure(fault));
                     }
                 },
                 e =>
@@ -164,10 +164,14 @@ public static class AssetLoader
                         _ =>
                         {
                             float progress = record.TotalProgress;
-                            if (!disposed && progress != delivered)
+                            if (!disposed && !ended && progress != delivered)
                             {
                                 delivered = progress;
-                                observer.OnNext(progress);
+                                if (ConsumerFault.Deliver(observer, progress) is Exception fault)
+                                {
+                                    ended = true;
+                                    observer.OnCompleted(Result.Failure(fault));
+                                }
                             }
                         },
                         _ =>
@@ -260,8 +264,9 @@ public static class AssetLoader
                             return;
                         }
                         ended = true;
-                        observer.OnNext(value);
-                        observer.OnCompleted();
+                        // A consumer that raises on the value has not taken it: the stream fails with its error.
+                        Exception? fault = ConsumerFault.Deliver(observer, value);
+                        observer.OnCompleted(fault is null ? Result.Success : Result.Failure(fault));
                     },
                     e =>
                     {

@@ -81,7 +81,11 @@ public sealed class AssetLoaderFromStreamingAssets : OptimizedAssetLoaderBase
     public override void LoadBundle(CachedAssetBundleData cachedAssetData, Action<LoadedBundle> completedEvent, Action<AssetBundleException> errorEvent)
     {
         string url = AssetBundleUtil.PlatformBaseUrl.UrlCombine(cachedAssetData.GetFilename(assetBundleManifest));
-        BundleFetch fetch = BundleFetch.Download(url, cachedAssetData.AssetBundleName);
+        // A bundle in the folder is opened where it lies, as a cached one is; only an address that is
+        // not a file of this machine is fetched into memory.
+        BundleFetch fetch = Uri.TryCreate(url, UriKind.Absolute, out Uri? address) && address.IsFile
+            ? BundleFetch.FromLocalFile(address.LocalPath, cachedAssetData.AssetBundleName)
+            : BundleFetch.Download(url, cachedAssetData.AssetBundleName);
         BundleFetchWatch.Watch(this, () => fetch.Progress, () => fetch.IsDone, p => cachedAssetData.Progress = p, done =>
         {
             LoadedBundle? bundle = done ? fetch.OpenBundle() : null;
@@ -98,7 +102,7 @@ public sealed class AssetLoaderFromStreamingAssets : OptimizedAssetLoaderBase
             {
                 completedEvent(bundle);
             }
-        });
+        }, cachedAssetData);
     }
 
     public override void Release()

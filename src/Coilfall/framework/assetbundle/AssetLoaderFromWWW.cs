@@ -57,7 +57,18 @@ public sealed class AssetLoaderFromWWW : OptimizedAssetLoaderBase
         string name = cachedAssetData.AssetBundleName;
         HashValue128 hash = assetBundleManifest?.GetAssetBundleHash(name) ?? default;
         long size = assetBundleManifest?.GetAssetBundleFileSize(name) ?? 0;
-        BundleFetch fetch = BundleFetch.FromCacheOrDownload(url, GetAssetBundleUrl(name), name, hash.ToBytes(), size, hash.ToBytes(), Cache);
+        BundleFetch fetch;
+        // A cache folder that cannot be made is answered like any failed fetch, as the web request variant does.
+        try
+        {
+            fetch = BundleFetch.FromCacheOrDownload(url, GetAssetBundleUrl(name), name, hash.ToBytes(), size, hash.ToBytes(), Cache, AssetBundleConfig.MaxBundleBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Coilfall.Engine.Diagnostics.EngineLog.Info($"bundle {name} from {url} could not be started: {e.Message}");
+            errorEvent(new AssetBundleException(ErrorType.Null));
+            return;
+        }
         BundleFetchWatch.Watch(this, () => fetch.Progress, () => fetch.IsDone, p => cachedAssetData.Progress = p, done =>
         {
             bool errorText = done && (fetch.IsNetworkError || fetch.IsHttpError);
@@ -75,7 +86,7 @@ public sealed class AssetLoaderFromWWW : OptimizedAssetLoaderBase
             {
                 completedEvent(bundle);
             }
-        });
+        }, cachedAssetData);
     }
 
     public override void Release()

@@ -69,10 +69,11 @@ public sealed class AssetLoaderFromWebRequest : OptimizedAssetLoaderBase
         BundleFetch fetch;
         try
         {
-            fetch = BundleFetch.FromCacheOrDownload(url, GetAssetBundleUrl(name), name, hash.ToBytes(), size, hash.ToBytes(), Cache);
+            fetch = BundleFetch.FromCacheOrDownload(url, GetAssetBundleUrl(name), name, hash.ToBytes(), size, hash.ToBytes(), Cache, AssetBundleConfig.MaxBundleBytes);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Coilfall.Engine.Diagnostics.EngineLog.Info($"bundle {name} from {url} could not be started: {e.Message}");
             errorEvent(new AssetBundleException(ErrorType.Null));
             return;
         }
@@ -110,7 +111,7 @@ public sealed class AssetLoaderFromWebRequest : OptimizedAssetLoaderBase
             {
                 errorEvent(error!);
             }
-        });
+        }, cachedAssetData);
     }
 
     public override void Release()
