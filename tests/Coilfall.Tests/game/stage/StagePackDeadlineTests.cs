@@ -1,9 +1,9 @@
 using Coilfall.Engine.Loop;
 using Coilfall.Engine.Rendering;
 using Coilfall.Engine.Resources;
-using Orvel.Common;
 using Orvel.Coilfall.Tests.Framework.AssetBundle;
 using Orvel.Coilfall.Tests.Support;
+using Orvel.Common;
 using QV.AssetBundle;
 using R3;
 
