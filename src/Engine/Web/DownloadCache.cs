@@ -19,9 +19,17 @@ public sealed class DownloadCache
 
     public DownloadCache(string root)
     {
-        // Folders are made when a download needs them, so a cache on a broken disk can still be
-        // asked what it holds (nothing) without raising.
         Root = Path.GetFullPath(root);
+        // A cache whose folder cannot be made (a file in its way, a read-only disk) can still be
+        // asked what it holds without raising; a download into it fails when it starts.
+        try
+        {
+            Directory.CreateDirectory(PartialFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"download cache folder {PartialFolder} cannot be made: {e.Message}");
+        }
     }
 
     /// <summary>The cache in the engine's data folder.</summary>

@@ -233,7 +233,7 @@ public sealed class WebFetch : IDisposable
         // A body that cannot fit on the disk is refused before its first byte is written.
         if (filePath is not null && announced > 0 && DownloadCache.FreeBytes(Path.GetDirectoryName(Path.GetFullPath(filePath))!) is long free && announced > free)
         {
-            throw new HttpRequestException($"the answer announces {announced} bytes; the disk has {free} free");
+            throw new HttpRequestException($"the answer announces {announced} bytes; the disk has {free} bytes of free space");
         }
         await using Stream sink = filePath is null
             ? new MemoryStream(announced > 0 ? (int)Math.Min(announced, 1 << 20) : 0)
