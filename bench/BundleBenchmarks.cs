@@ -39,7 +39,6 @@ public static class BundleBenchmarks
             Manifest(output);
             InspectChain(output, work);
             Hashes(output);
-            Fetch(output, work);
             StageFromPack(output, work);
         }
         finally
@@ -198,8 +197,15 @@ public static class BundleBenchmarks
         output.WriteLine($"128-bit text hash of a bundle name: {shortMs * 1e6 / runs:0} ns; of 4 MiB: {bigMs:0.00} ms ({big.Length / (bigMs / 1000) / 1e9:0.0} GB/s)");
     }
 
-    private static void Fetch(TextWriter output, string work)
+    /// <summary>
+    /// The "downloads" row: a 4 MiB bundle from a local server into the download cache (hashed while
+    /// written, size and hash checked, header and index read back, moved in) against the bare program
+    /// in bench/BareDownload, which shares nothing with the project but the libraries: HttpClient to a
+    /// file, and the same plus hash, size check and move. Rounds of each in turns; medians of the rounds.
+    /// </summary>
+    public static void Downloads(TextWriter output)
     {
+        string work = Path.Combine(Path.GetTempPath(), "coilfall-bench-downloads-" + Environment.ProcessId);
         string served = Path.Combine(work, "served");
         Directory.CreateDirectory(served);
         var writer = new BundleWriter();
@@ -212,6 +218,7 @@ public static class BundleBenchmarks
         }
         byte[] bundle = writer.ToArray();
         File.WriteAllBytes(Path.Combine(served, "big"), bundle);
+        string bare = BareProgram("BareDownload");
 
         WebApplicationBuilder builder = WebApplication.CreateBuilder();
         builder.Logging.ClearProviders();
@@ -226,45 +233,80 @@ public static class BundleBenchmarks
             var cache = new DownloadCache(Path.Combine(work, "cache"));
             int version = 0;
             byte[] contentHash = TextHash128.Compute(bundle);
-            // Every side writes a file of its own per run, as a download into the cache does
-            // (overwriting one file would drop its unwritten pages each time and flatter that side),
-            // and the three take turns, so disk write-back falls on all of them alike.
-            using var client = new HttpClient();
-            int run = 0;
-            double[] medians = Measure.InterleavedMedianMilliseconds(
-            [
-                () =>
+            // Every run writes a file of its own under a key of its own, as a new download does, so no
+            // side pays for another's leftovers or is flattered by rewriting one file.
+            void Project()
+            {
+                byte[] v = new byte[16];
+                BitConverter.TryWriteBytes(v, ++version);
+                using BundleFetch fetch = BundleFetch.FromCacheOrDownload(url, url + "#" + version, "big", v, bundle.Length, contentHash, cache);
+                fetch.Completion.Wait();
+                if (fetch.Error is string why)
                 {
-                    byte[] v = new byte[16];
-                    BitConverter.TryWriteBytes(v, ++version);
-                    // A key of its own per run, so no run pays for deleting the previous run's file.
-                    using BundleFetch fetch = BundleFetch.FromCacheOrDownload(url, url + "#" + version, "big", v, bundle.Length, contentHash, cache);
-                    fetch.Completion.Wait();
-                    if (fetch.Error is string why)
-                    {
-                        throw new InvalidOperationException(why);
-                    }
-                },
-                () =>
+                    throw new InvalidOperationException(why);
+                }
+            }
+            const int rounds = 7;
+            const int runs = 15;
+            var project = new double[rounds];
+            var plain = new double[rounds];
+            var checkedBare = new double[rounds];
+            Measure.MedianMilliseconds(Project, 1, 5);
+            for (int round = 0; round < rounds; round++)
+            {
+                project[round] = Measure.MedianMilliseconds(Project, runs, 2);
+                plain[round] = RunBare(bare, url, Path.Combine(work, "bare"), runs, "plain");
+                checkedBare[round] = RunBare(bare, url, Path.Combine(work, "bare"), runs, "checked", bundle.Length, Convert.ToHexString(contentHash));
+                foreach (string left in Directory.EnumerateFiles(Path.Combine(work, "bare")))
                 {
-                    using HttpResponseMessage response = client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
-                    using Stream body = response.Content.ReadAsStream();
-                    using var file = new FileStream(Path.Combine(work, $"bare{++run}.bin"), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
-                    body.CopyTo(file);
-                },
-                () =>
-                {
-                    using WebFetch raw = WebFetch.GetToFile(url, Path.Combine(work, $"transfer{++run}.bin"));
-                    raw.Completion.Wait();
-                },
-            ], 21, 40);
-            (double engine, double bare, double transfer) = (medians[0], medians[1], medians[2]);
-            output.WriteLine($"fetch of a {bundle.Length / (1024 * 1024.0):0.0} MiB bundle into the download cache (checked whole, then admitted): {engine:0.00} ms; bare HttpClient to disk: {bare:0.00} ms; ratio {engine / bare:0.00}x (target <= 1.2x); the engine's transfer alone (no hash, no check, no admission): {transfer:0.00} ms");
+                    File.Delete(left);
+                }
+            }
+            double p = Median(project);
+            double b = Median(plain);
+            double c = Median(checkedBare);
+            output.WriteLine($"downloads: {bundle.Length / (1024 * 1024.0):0.0} MiB bundle into the download cache: project {p:0.00} ms; bare HttpClient to a file {b:0.00} ms; ratio {p / b:0.00}x (goal <= 1.2x); bare plus hash, size check and move {c:0.00} ms (ratio {p / c:0.00}x); medians of {rounds} rounds of {runs}");
         }
         finally
         {
             app.StopAsync().GetAwaiter().GetResult();
+            Directory.Delete(work, recursive: true);
         }
+    }
+
+    /// <summary>The bare program built beside the bench: bench/NAME/bin/CONFIGURATION/TFM/NAME.dll.</summary>
+    private static string BareProgram(string name)
+    {
+        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = output.Name;
+        string configuration = output.Parent!.Name;
+        string benchFolder = output.Parent.Parent!.Parent!.FullName;
+        string path = Path.Combine(benchFolder, name, "bin", configuration, framework, name + ".dll");
+        return File.Exists(path) ? path : throw new FileNotFoundException($"the bare program {name} is not built at {path}");
+    }
+
+    private static double RunBare(string program, string url, string folder, int runs, string mode, long size = 0, string hash = "")
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string arg in new[] { program, url, folder, runs.ToString(System.Globalization.CultureInfo.InvariantCulture), mode, size.ToString(System.Globalization.CultureInfo.InvariantCulture), hash })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using Process child = Process.Start(start)!;
+        string answer = child.StandardOutput.ReadToEnd();
+        string error = child.StandardError.ReadToEnd();
+        child.WaitForExit();
+        if (child.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"the bare download program failed ({child.ExitCode}): {error}");
+        }
+        return double.Parse(answer.Trim(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static double Median(double[] values)
+    {
+        double[] sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
     }
 
     private static void StageFromPack(TextWriter output, string work)

@@ -53,6 +53,11 @@ if (all || which == "bundles")
     BundleBenchmarks.Run(output);
 }
 
+if (all || which == "downloads")
+{
+    BundleBenchmarks.Downloads(output);
+}
+
 if (all || which == "network")
 {
     NetworkBenchmarks.Run(output);

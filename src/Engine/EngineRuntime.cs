@@ -107,9 +107,17 @@ public sealed class EngineRuntime
             return;
         }
         handlersInstalled = true;
-        ObservableSystem.RegisterUnhandledExceptionHandler(static e => EngineLog.Error(EngineLog.IsReported(e)
-            ? $"Unhandled stream error ({e.GetType().Name}, explained above)"
-            : "Unhandled stream error: " + e));
+        ObservableSystem.RegisterUnhandledExceptionHandler(static e =>
+        {
+            // A consumer's fault during a delivery that watches for it becomes that stream's failure.
+            if (Reactive.ConsumerFault.TryTake(e))
+            {
+                return;
+            }
+            EngineLog.Error(EngineLog.IsReported(e)
+                ? $"Unhandled stream error ({e.GetType().Name}, explained above)"
+                : "Unhandled stream error: " + e);
+        });
         TaskScheduler.UnobservedTaskException += static (_, args) =>
         {
             EngineLog.Error("Unobserved task error: " + args.Exception);

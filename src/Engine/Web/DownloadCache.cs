@@ -20,7 +20,16 @@ public sealed class DownloadCache
     public DownloadCache(string root)
     {
         Root = Path.GetFullPath(root);
-        Directory.CreateDirectory(PartialFolder);
+        // A cache whose folder cannot be made (a file in its way, a read-only disk) can still be
+        // asked what it holds without raising; a download into it fails when it starts.
+        try
+        {
+            Directory.CreateDirectory(PartialFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"download cache folder {PartialFolder} cannot be made: {e.Message}");
+        }
     }
 
     /// <summary>The cache in the engine's data folder.</summary>
@@ -109,15 +118,40 @@ public sealed class DownloadCache
         }
     }
 
+    /// <summary>Forgets <paramref name="url"/> in <paramref name="version"/> (a file found damaged), keeping nothing half-deleted.</summary>
+    public void Delete(string url, ReadOnlySpan<byte> version) => TryDelete(PathOf(url, version));
+
     /// <summary>Deletes downloads left behind by runs that ended midway.</summary>
     public void DeleteLeftoverDownloads(TimeSpan olderThan)
     {
+        if (!Directory.Exists(PartialFolder))
+        {
+            return;
+        }
         foreach (string part in Directory.EnumerateFiles(PartialFolder, "*.part"))
         {
             if (DateTime.UtcNow - File.GetLastWriteTimeUtc(part) > olderThan)
             {
                 TryDelete(part);
             }
+        }
+    }
+
+    /// <summary>Free bytes of the file system that holds <paramref name="path"/> (or would: the nearest folder that exists), or none when it cannot be told.</summary>
+    public static long? FreeBytes(string path)
+    {
+        try
+        {
+            string? existing = Path.GetFullPath(path);
+            while (existing is not null && !Directory.Exists(existing))
+            {
+                existing = Path.GetDirectoryName(existing);
+            }
+            return existing is null ? null : new DriveInfo(existing).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
         }
     }
 

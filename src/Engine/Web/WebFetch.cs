@@ -230,6 +230,11 @@ public sealed class WebFetch : IDisposable
         {
             throw new HttpRequestException($"the answer announces {announced} bytes, more than the {maxBytes} allowed");
         }
+        // A body that cannot fit on the disk is refused before its first byte is written.
+        if (filePath is not null && announced > 0 && DownloadCache.FreeBytes(Path.GetDirectoryName(Path.GetFullPath(filePath))!) is long free && announced > free)
+        {
+            throw new HttpRequestException($"the answer announces {announced} bytes; the disk has {free} bytes of free space");
+        }
         await using Stream sink = filePath is null
             ? new MemoryStream(announced > 0 ? (int)Math.Min(announced, 1 << 20) : 0)
             : new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);

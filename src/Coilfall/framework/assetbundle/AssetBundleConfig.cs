@@ -12,6 +12,12 @@ public sealed class AssetBundleConfig
 {
     public const string ConfigName = "QV.AssetBundle.Config";
 
+    /// <summary>The largest bundle fetched when the configuration names no limit.</summary>
+    public const long DefaultMaxBundleBytes = 256L * 1024 * 1024;
+
+    /// <summary>Game seconds a whole pack may take when the configuration names no deadline.</summary>
+    public const float DefaultPackDeadlineSeconds = 20f;
+
     private static AssetBundleConfig? instance;
     private static string? assetVersion;
 
@@ -36,6 +42,13 @@ public sealed class AssetBundleConfig
 
     [JsonInclude]
     private string customManifestExtension = "";
+
+    // Fields added later; a configuration written before them gets their defaults.
+    [JsonInclude]
+    private long maxBundleBytes = DefaultMaxBundleBytes;
+
+    [JsonInclude]
+    private float packDeadlineSeconds = DefaultPackDeadlineSeconds;
 #pragma warning restore CS0649
 
     /// <summary>The configuration, loaded from the resources while none is cached (it may be none).</summary>
@@ -60,6 +73,18 @@ public sealed class AssetBundleConfig
     public static string FilenameExtension => Required.filenameExtension ?? "";
 
     public static string CustomManifestExtension => Required.customManifestExtension ?? "";
+
+    /// <summary>
+    /// The largest bundle fetched, in bytes: a catalogue size above it is refused before anything is
+    /// written, and no download runs past it. Without a configuration (or a positive value) the default.
+    /// </summary>
+    public static long MaxBundleBytes => Instance is { maxBundleBytes: > 0 } config ? config.maxBundleBytes : DefaultMaxBundleBytes;
+
+    /// <summary>
+    /// Game seconds a caller waits for a whole pack (a bundle with its dependencies) before it gives
+    /// up on it, however the fetches move. Without a configuration (or a positive value) the default.
+    /// </summary>
+    public static float PackDeadlineSeconds => Instance is { packDeadlineSeconds: > 0f } config && float.IsFinite(config.packDeadlineSeconds) ? config.packDeadlineSeconds : DefaultPackDeadlineSeconds;
 
     private static AssetBundleConfig Required => Instance ?? throw new InvalidOperationException($"the configuration asset {ConfigName} is missing");
 

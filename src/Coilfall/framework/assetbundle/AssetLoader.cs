@@ -16,7 +16,6 @@ namespace QV.AssetBundle;
 public static class AssetLoader
 {
     private static AssetLoaderBase? loader;
-    private static RetryHandlingDelegate? retryHandlingEvent;
 
     static AssetLoader()
     {
@@ -26,38 +25,8 @@ public static class AssetLoader
     /// <summary>Suffixes the resources loader tries in turn when a resource is missing; none by default.</summary>
     public static string[]? Variants { get; set; }
 
-    /// <summary>The global retry handler, used for every failed fetch whose request brought none.</summary>
-    public static event RetryHandlingDelegate? RetryHandlingEvent
-    {
-        add
-        {
-            RetryHandlingDelegate? seen = Volatile.Read(ref retryHandlingEvent);
-            while (true)
-            {
-                var combined = (RetryHandlingDelegate?)Delegate.Combine(seen, value);
-                RetryHandlingDelegate? before = Interlocked.CompareExchange(ref retryHandlingEvent, combined, seen);
-                if (ReferenceEquals(before, seen))
-                {
-                    return;
-                }
-                seen = before;
-            }
-        }
-        remove
-        {
-            RetryHandlingDelegate? seen = Volatile.Read(ref retryHandlingEvent);
-            while (true)
-            {
-                var removed = (RetryHandlingDelegate?)Delegate.Remove(seen, value);
-                RetryHandlingDelegate? before = Interlocked.CompareExchange(ref retryHandlingEvent, removed, seen);
-                if (ReferenceEquals(before, seen))
-                {
-                    return;
-                }
-                seen = before;
-            }
-        }
-    }
+    /// <summary>The global retry handler, used for every failed fetch whose request brought none (adding and removing is lock-free and atomic).</summary>
+    public static event RetryHandlingDelegate? RetryHandlingEvent;
 
     /// <summary>The current loader, created for the configured load type when there is no live one.</summary>
     public static AssetLoaderBase? Loader
@@ -155,8 +124,8 @@ public static class AssetLoader
             AssetLoaderBase current = Required;
             if (current.IsAlreadyDownloaded(assetBundleName, true))
             {
-                observer.OnNext(1f);
-                observer.OnCompleted();
+                Exception? fault = ConsumerFault.Deliver(observer, 1f);
+                observer.OnCompleted(fault is null ? Result.Success : Result.Failure(fault));
                 return Disposable.Empty;
             }
             bool disposed = false;
@@ -168,8 +137,8 @@ public static class AssetLoader
                     if (!disposed && !ended)
                     {
                         ended = true;
-                        observer.OnNext(1f);
-                        observer.OnCompleted();
+                        Exception? fault = ConsumerFault.Deliver(observer, 1f);
+                        observer.OnCompleted(fault is null ? Result.Success : Result.Failure(fault));
                     }
                 },
                 e =>
@@ -195,18 +164,24 @@ public static class AssetLoader
                         _ =>
                         {
                             float progress = record.TotalProgress;
-                            if (!disposed && progress != delivered)
+                            if (!disposed && !ended && progress != delivered)
                             {
                                 delivered = progress;
-                                observer.OnNext(progress);
+                                if (ConsumerFault.Deliver(observer, progress) is Exception fault)
+                                {
+                                    ended = true;
+                                    observer.OnCompleted(Result.Failure(fault));
+                                }
                             }
                         },
                         _ =>
                         {
+                            // The watch ended without the download's answer: its record was released
+                            // under it (or the loader went away), so nothing was downloaded.
                             if (!disposed && !ended)
                             {
                                 ended = true;
-                                observer.OnCompleted();
+                                observer.OnCompleted(Result.Failure(new AssetBundleException(ErrorType.Null)));
                             }
                         });
             }
@@ -245,7 +220,7 @@ public static class AssetLoader
     /// </summary>
     public static void RetryHandling(AssetBundleException exception, Action? retryEvent, Action? errorEvent, Action? ignoreEvent, RetryHandlingDelegate? customRetryHandlingEvent)
     {
-        RetryHandlingDelegate? handler = customRetryHandlingEvent ?? Volatile.Read(ref retryHandlingEvent);
+        RetryHandlingDelegate? handler = customRetryHandlingEvent ?? Volatile.Read(ref RetryHandlingEvent);
         if (retryEvent is null)
         {
             errorEvent?.Invoke();
@@ -289,8 +264,9 @@ public static class AssetLoader
                             return;
                         }
                         ended = true;
-                        observer.OnNext(value);
-                        observer.OnCompleted();
+                        // A consumer that raises on the value has not taken it: the stream fails with its error.
+                        Exception? fault = ConsumerFault.Deliver(observer, value);
+                        observer.OnCompleted(fault is null ? Result.Success : Result.Failure(fault));
                     },
                     e =>
                     {

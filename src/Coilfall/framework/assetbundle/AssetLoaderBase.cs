@@ -21,8 +21,6 @@ public abstract class AssetLoaderBase : Component
     /// <summary>The name of the platform's own manifest bundle; the base does not use it.</summary>
     public const string ManifestBundleName = "AssetBundleManifest";
 
-    private static ManifestLoadedDelegate? manifestLoadedEvent;
-
     protected CustomAssetBundleManifest? assetBundleManifest;
     protected readonly LinkedList<CachedAssetBundleData> cachedAssetList = new();
     protected CachedAssetBundleData? loadingAsset;
@@ -30,38 +28,8 @@ public abstract class AssetLoaderBase : Component
 
     private List<(Action? Completed, Action<AssetBundleException>? Error)>? initializing;
 
-    /// <summary>Load steps waiting for the next tick of a loader that has a manifest; shared by all loaders.</summary>
-    public static event ManifestLoadedDelegate? ManifestLoadedEvent
-    {
-        add
-        {
-            ManifestLoadedDelegate? seen = Volatile.Read(ref manifestLoadedEvent);
-            while (true)
-            {
-                var combined = (ManifestLoadedDelegate?)Delegate.Combine(seen, value);
-                ManifestLoadedDelegate? before = Interlocked.CompareExchange(ref manifestLoadedEvent, combined, seen);
-                if (ReferenceEquals(before, seen))
-                {
-                    return;
-                }
-                seen = before;
-            }
-        }
-        remove
-        {
-            ManifestLoadedDelegate? seen = Volatile.Read(ref manifestLoadedEvent);
-            while (true)
-            {
-                var removed = (ManifestLoadedDelegate?)Delegate.Remove(seen, value);
-                ManifestLoadedDelegate? before = Interlocked.CompareExchange(ref manifestLoadedEvent, removed, seen);
-                if (ReferenceEquals(before, seen))
-                {
-                    return;
-                }
-                seen = before;
-            }
-        }
-    }
+    /// <summary>Load steps waiting for the next tick of a loader that has a manifest; shared by all loaders (adding and removing is lock-free and atomic).</summary>
+    public static event ManifestLoadedDelegate? ManifestLoadedEvent;
 
     /// <summary>The error of the current fetch while the decision about it is pending; the queue waits meanwhile.</summary>
     public virtual AssetBundleException? Exception { get; set; }
@@ -72,7 +40,7 @@ public abstract class AssetLoaderBase : Component
     public CustomAssetBundleManifest? Manifest => assetBundleManifest;
 
     /// <summary>True while a deferred step waits or a requested bundle is not open yet.</summary>
-    public virtual bool IsLoading => Volatile.Read(ref manifestLoadedEvent) is not null || cachedAssetList.Any(static r => !r.IsLoadCompleted);
+    public virtual bool IsLoading => Volatile.Read(ref ManifestLoadedEvent) is not null || cachedAssetList.Any(static r => !r.IsLoadCompleted);
 
     /// <summary>Where downloaded bundles are kept: the download cache in the data folder.</summary>
     protected static DownloadCache Cache => DownloadCache.Default;
@@ -152,9 +120,11 @@ public abstract class AssetLoaderBase : Component
         CustomAssetBundleManifest manifest = assetBundleManifest ?? throw new InvalidOperationException("the loader has no manifest yet: Initialize first");
         string[] dependencies = manifest.GetAllDependencies(assetBundleName);
         var records = new CachedAssetBundleData[dependencies.Length];
+        // A dependency answers no requester itself: when it fails, every record that holds it fails
+        // with it (see the failure outcomes), so each load hears once, through its own record.
         for (int i = 0; i < dependencies.Length; i++)
         {
-            records[i] = Request(dependencies[i], static _ => { }, errorEvent, retryHandlingEvent);
+            records[i] = Request(dependencies[i], static _ => { }, null, retryHandlingEvent);
         }
         var record = new CachedAssetBundleData(assetBundleName, records, completedEvent, errorEvent, retryHandlingEvent);
         cachedAssetList.AddLast(record);
@@ -164,7 +134,8 @@ public abstract class AssetLoaderBase : Component
     /// <summary>Requests the bundle and hands the named asset to <paramref name="completedEvent"/>, or a <see cref="ErrorType.Null"/> error.</summary>
     public void LoadFile<T>(string assetBundleName, string assetName, bool isAutoUnload, Action<T>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) where T : class
     {
-        RequestSafely(
+        CachedAssetBundleData? record = null;
+        record = RequestSafely(
             assetBundleName,
             bundle =>
             {
@@ -185,7 +156,7 @@ public abstract class AssetLoaderBase : Component
             },
             exception =>
             {
-                Unload(assetBundleName, false, false);
+                GiveBack(record);
                 errorEvent?.Invoke(exception);
             },
             retryHandlingEvent);
@@ -195,7 +166,8 @@ public abstract class AssetLoaderBase : Component
     protected void LoadFilesCore<T>(string assetBundleName, IEnumerable<string> assetNames, bool isAutoUnload, Action<T?[]>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) where T : class
     {
         string[] names = assetNames.ToArray();
-        RequestSafely(
+        CachedAssetBundleData? record = null;
+        record = RequestSafely(
             assetBundleName,
             bundle =>
             {
@@ -222,7 +194,7 @@ public abstract class AssetLoaderBase : Component
             },
             exception =>
             {
-                Unload(assetBundleName, false, false);
+                GiveBack(record);
                 errorEvent?.Invoke(exception);
             },
             retryHandlingEvent);
@@ -231,7 +203,8 @@ public abstract class AssetLoaderBase : Component
     /// <summary>Requests the bundle and, once open, loads its scene <paramref name="sceneName"/>.</summary>
     public void LoadSceneFile(string assetBundleName, string sceneName, LoadSceneMode sceneMode, Action<Scene?>? completedEvent, Action<AssetBundleException>? errorEvent)
     {
-        RequestSafely(
+        CachedAssetBundleData? record = null;
+        record = RequestSafely(
             assetBundleName,
             _ =>
             {
@@ -244,7 +217,7 @@ public abstract class AssetLoaderBase : Component
             },
             exception =>
             {
-                Unload(assetBundleName, false, false);
+                GiveBack(record);
                 errorEvent?.Invoke(exception);
             },
             null);
@@ -318,20 +291,37 @@ public abstract class AssetLoaderBase : Component
         loadingAsset = null;
         previousAsset = null;
         Exception = null;
-        Volatile.Write(ref manifestLoadedEvent, null);
+        Volatile.Write(ref ManifestLoadedEvent, null);
     }
 
     /// <summary>Releases one request of a bundle and drops every record that became fully released.</summary>
     public void Unload(string mainAssetBundle, bool isForceRelease, bool unloadFlag)
     {
         CachedAssetBundleData? record = Find(mainAssetBundle);
-        if (record is null)
+        if (record is not null)
         {
-            return;
+            ReleaseRecord(record, isForceRelease, unloadFlag);
         }
+    }
+
+    private void ReleaseRecord(CachedAssetBundleData record, bool isForceRelease, bool unloadFlag)
+    {
         foreach (CachedAssetBundleData released in record.Release(unloadFlag, isForceRelease))
         {
             cachedAssetList.Remove(released);
+        }
+    }
+
+    /// <summary>
+    /// Gives back the reference a failed load took on <paramref name="record"/>, unless the failure
+    /// already released it: by record rather than by name, so a new request of the same name made
+    /// meanwhile keeps its own.
+    /// </summary>
+    private void GiveBack(CachedAssetBundleData? record)
+    {
+        if (record is { IsReleased: false })
+        {
+            ReleaseRecord(record, false, false);
         }
     }
 
@@ -448,7 +438,7 @@ public abstract class AssetLoaderBase : Component
 
     private static void RunDeferredSteps()
     {
-        ManifestLoadedDelegate? steps = Interlocked.Exchange(ref manifestLoadedEvent, null);
+        ManifestLoadedDelegate? steps = Interlocked.Exchange(ref ManifestLoadedEvent, null);
         if (steps is null)
         {
             return;
@@ -466,7 +456,7 @@ public abstract class AssetLoaderBase : Component
         {
             return;
         }
-        CachedAssetBundleData? record = cachedAssetList.FirstOrDefault(static r => !r.IsLoadCompleted);
+        CachedAssetBundleData? record = cachedAssetList.FirstOrDefault(static r => !r.IsLoadCompleted && !r.IsError);
         if (record is null)
         {
             return;
@@ -498,49 +488,115 @@ public abstract class AssetLoaderBase : Component
 
     private void OnFailed(CachedAssetBundleData record, AssetBundleException exception)
     {
+        if (record.IsReleased)
+        {
+            // Released while it was fetched: no one waits for it, so there is nothing to decide.
+            ClearFetchState();
+            return;
+        }
         Exception = exception;
         AssetBundleLog.Error(exception.Message, record.AssetBundleName);
         EngineLog.Warning($"bundle {record.AssetBundleName} failed: {exception.ErrorType}");
         bool decided = false;
-        AssetLoader.RetryHandling(
-            exception,
-            () =>
-            {
-                if (Decide(ref decided))
+        try
+        {
+            AssetLoader.RetryHandling(
+                exception,
+                () =>
                 {
-                    ClearFetchState();
-                }
-            },
-            () =>
-            {
-                if (Decide(ref decided))
-                {
-                    Guard(() => record.Error(exception));
-                    AssetBundleLog.Error("Error", record.AssetBundleName);
-                    ClearFetchState();
-                    // The release drops every record; loads still waiting on any of them get the error
-                    // first, so no stream is left without an answer.
-                    foreach (CachedAssetBundleData waiting in cachedAssetList.ToArray())
+                    if (Decide(ref decided))
                     {
-                        if (!waiting.IsLoadCompleted && !ReferenceEquals(waiting, record))
-                        {
-                            Guard(() => waiting.Error(exception));
-                        }
+                        ClearFetchState();
                     }
-                    AssetLoader.Release();
-                }
-            },
-            () =>
-            {
-                if (Decide(ref decided))
+                },
+                () =>
                 {
-                    Guard(() => record.Error(exception));
-                    AssetBundleLog.Error("Ignore", record.AssetBundleName);
-                    cachedAssetList.Remove(record);
-                    ClearFetchState();
-                }
-            },
-            record.RetryHandlingEvent);
+                    if (Decide(ref decided))
+                    {
+                        FailEverything(record, exception);
+                    }
+                },
+                () =>
+                {
+                    if (Decide(ref decided))
+                    {
+                        FailWithDependents(record, exception, "Ignore");
+                    }
+                },
+                record.RetryHandlingEvent);
+        }
+        catch (System.Exception e)
+        {
+            // A handler that raises before it decided has given up on this load: it fails as
+            // critically as it can without taking the other loads down, and the queue goes on.
+            EngineLog.Error($"the retry handler of bundle {record.AssetBundleName} raised: {e}");
+            if (!decided)
+            {
+                decided = true;
+                FailWithDependents(record, exception, "Error");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The critical outcome: every load still waiting gets the error once, after the loader (the
+    /// facade's, or this one) is released, so a load started from an error callback meets a fresh one.
+    /// </summary>
+    private void FailEverything(CachedAssetBundleData record, AssetBundleException exception)
+    {
+        var answers = new List<Action<AssetBundleException>?>();
+        foreach (CachedAssetBundleData waiting in cachedAssetList)
+        {
+            if (!waiting.IsLoadCompleted)
+            {
+                answers.Add(waiting.TakeErrorWaiters());
+            }
+        }
+        AssetBundleLog.Error("Error", record.AssetBundleName);
+        ClearFetchState();
+        AssetLoader.Release();
+        if (assetBundleManifest is not null)
+        {
+            Release();
+        }
+        Answer(answers, exception);
+    }
+
+    /// <summary>
+    /// The ignore outcome (and a handler that raised): the record fails, and with it every record
+    /// not yet open that holds it, since none of them can open whole. Each is dropped from the queue
+    /// with the references it holds on its own dependencies, then their loads get the error once.
+    /// </summary>
+    private void FailWithDependents(CachedAssetBundleData record, AssetBundleException exception, string label)
+    {
+        var failed = new List<CachedAssetBundleData> { record };
+        foreach (CachedAssetBundleData other in cachedAssetList)
+        {
+            if (!other.IsLoadCompleted && !ReferenceEquals(other, record) && other.DependenciesAssets.Any(failed.Contains))
+            {
+                failed.Add(other);
+            }
+        }
+        var answers = failed.Select(static f => f.TakeErrorWaiters()).ToList();
+        AssetBundleLog.Error(label, record.AssetBundleName);
+        foreach (CachedAssetBundleData f in failed)
+        {
+            cachedAssetList.Remove(f);
+            ReleaseRecord(f, true, false);
+        }
+        ClearFetchState();
+        Answer(answers, exception);
+    }
+
+    private static void Answer(List<Action<AssetBundleException>?> answers, AssetBundleException exception)
+    {
+        foreach (Action<AssetBundleException>? handlers in answers)
+        {
+            foreach (Action<AssetBundleException> handler in handlers?.GetInvocationList().Cast<Action<AssetBundleException>>() ?? [])
+            {
+                Guard(() => handler(exception));
+            }
+        }
     }
 
     /// <summary>Only the first outcome a handler calls counts; a second call would corrupt the queue.</summary>

@@ -27,17 +27,8 @@ public sealed class AssetLoaderFromStreamingAssets : OptimizedAssetLoaderBase
         return instance;
     }
 
-    public override void Load<T>(string assetBundleName, string assetName, bool isAutoUnload, Action<T>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) =>
-        SetManifestLoadedDelegate(() => LoadFile(assetBundleName, assetName, isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
-
-    public override void Load<T>(string assetBundleName, bool isAutoUnload, Action<T>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) =>
-        SetManifestLoadedDelegate(() => LoadFile(assetBundleName, AssetLoaderFromWebRequest.LastSegment(assetBundleName), isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
-
-    public override void Load<T>(string assetBundleName, IEnumerable<string> assetNames, bool isAutoUnload, Action<T?[]>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) where T : class =>
-        SetManifestLoadedDelegate(() => LoadFiles(assetBundleName, assetNames, isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
-
-    public override void LoadScene(string assetBundleName, string sceneName, LoadSceneMode sceneMode, Action<Scene?>? completedEvent, Action<AssetBundleException>? errorEvent) =>
-        SetManifestLoadedDelegate(() => LoadSceneFile(assetBundleName, sceneName, sceneMode, completedEvent, errorEvent));
+    /// <summary>Files in the streaming-assets folder keep the case they were built with.</summary>
+    protected override string RequestName(string assetBundleName) => assetBundleName;
 
     public override void LoadManifest(string url, Action<LoadedBundle>? completedEvent, Action<AssetBundleException>? errorEvent)
     {
@@ -90,7 +81,11 @@ public sealed class AssetLoaderFromStreamingAssets : OptimizedAssetLoaderBase
     public override void LoadBundle(CachedAssetBundleData cachedAssetData, Action<LoadedBundle> completedEvent, Action<AssetBundleException> errorEvent)
     {
         string url = AssetBundleUtil.PlatformBaseUrl.UrlCombine(cachedAssetData.GetFilename(assetBundleManifest));
-        BundleFetch fetch = BundleFetch.Download(url, cachedAssetData.AssetBundleName);
+        // A bundle in the folder is opened where it lies, as a cached one is; only an address that is
+        // not a file of this machine is fetched into memory.
+        BundleFetch fetch = Uri.TryCreate(url, UriKind.Absolute, out Uri? address) && address.IsFile
+            ? BundleFetch.FromLocalFile(address.LocalPath, cachedAssetData.AssetBundleName)
+            : BundleFetch.Download(url, cachedAssetData.AssetBundleName);
         BundleFetchWatch.Watch(this, () => fetch.Progress, () => fetch.IsDone, p => cachedAssetData.Progress = p, done =>
         {
             LoadedBundle? bundle = done ? fetch.OpenBundle() : null;
@@ -107,7 +102,7 @@ public sealed class AssetLoaderFromStreamingAssets : OptimizedAssetLoaderBase
             {
                 completedEvent(bundle);
             }
-        });
+        }, cachedAssetData);
     }
 
     public override void Release()

@@ -30,18 +30,6 @@ public sealed class AssetLoaderFromWWW : OptimizedAssetLoaderBase
         return instance;
     }
 
-    public override void Load<T>(string assetBundleName, string assetName, bool isAutoUnload, Action<T>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) =>
-        SetManifestLoadedDelegate(() => LoadFile(assetBundleName.ToLowerInvariant(), assetName, isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
-
-    public override void Load<T>(string assetBundleName, bool isAutoUnload, Action<T>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) =>
-        SetManifestLoadedDelegate(() => LoadFile(assetBundleName.ToLowerInvariant(), AssetLoaderFromWebRequest.LastSegment(assetBundleName), isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
-
-    public override void Load<T>(string assetBundleName, IEnumerable<string> assetNames, bool isAutoUnload, Action<T?[]>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) where T : class =>
-        SetManifestLoadedDelegate(() => LoadFiles(assetBundleName.ToLowerInvariant(), assetNames, isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
-
-    public override void LoadScene(string assetBundleName, string sceneName, LoadSceneMode sceneMode, Action<Scene?>? completedEvent, Action<AssetBundleException>? errorEvent) =>
-        SetManifestLoadedDelegate(() => LoadSceneFile(assetBundleName.ToLowerInvariant(), sceneName, sceneMode, completedEvent, errorEvent));
-
     public override void LoadManifest(string url, Action<LoadedBundle>? completedEvent, Action<AssetBundleException>? errorEvent)
     {
         BundleFetch fetch = BundleFetch.Download(AssetLoaderFromWebRequest.CacheBustedUrl(url), ManifestBundleName);
@@ -69,7 +57,18 @@ public sealed class AssetLoaderFromWWW : OptimizedAssetLoaderBase
         string name = cachedAssetData.AssetBundleName;
         HashValue128 hash = assetBundleManifest?.GetAssetBundleHash(name) ?? default;
         long size = assetBundleManifest?.GetAssetBundleFileSize(name) ?? 0;
-        BundleFetch fetch = BundleFetch.FromCacheOrDownload(url, GetAssetBundleUrl(name), name, hash.ToBytes(), size, hash.ToBytes(), Cache);
+        BundleFetch fetch;
+        // A cache folder that cannot be made is answered like any failed fetch, as the web request variant does.
+        try
+        {
+            fetch = BundleFetch.FromCacheOrDownload(url, GetAssetBundleUrl(name), name, hash.ToBytes(), size, hash.ToBytes(), Cache, AssetBundleConfig.MaxBundleBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Coilfall.Engine.Diagnostics.EngineLog.Info($"bundle {name} from {url} could not be started: {e.Message}");
+            errorEvent(new AssetBundleException(ErrorType.Null));
+            return;
+        }
         BundleFetchWatch.Watch(this, () => fetch.Progress, () => fetch.IsDone, p => cachedAssetData.Progress = p, done =>
         {
             bool errorText = done && (fetch.IsNetworkError || fetch.IsHttpError);
@@ -87,7 +86,7 @@ public sealed class AssetLoaderFromWWW : OptimizedAssetLoaderBase
             {
                 completedEvent(bundle);
             }
-        });
+        }, cachedAssetData);
     }
 
     public override void Release()

@@ -31,19 +31,6 @@ public sealed class AssetLoaderFromWebRequest : OptimizedAssetLoaderBase
         return instance;
     }
 
-    public override void Load<T>(string assetBundleName, string assetName, bool isAutoUnload, Action<T>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) =>
-        SetManifestLoadedDelegate(() => LoadFile(assetBundleName.ToLowerInvariant(), assetName, isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
-
-    public override void Load<T>(string assetBundleName, bool isAutoUnload, Action<T>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) =>
-        SetManifestLoadedDelegate(() => LoadFile(assetBundleName.ToLowerInvariant(), LastSegment(assetBundleName), isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
-
-    public override void Load<T>(string assetBundleName, IEnumerable<string> assetNames, bool isAutoUnload, Action<T?[]>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) where T : class =>
-        SetManifestLoadedDelegate(() => LoadFiles(assetBundleName.ToLowerInvariant(), assetNames, isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
-
-    public override void LoadScene(string assetBundleName, string sceneName, LoadSceneMode sceneMode, Action<Scene?>? completedEvent, Action<AssetBundleException>? errorEvent) =>
-        SetManifestLoadedDelegate(() => LoadSceneFile(assetBundleName.ToLowerInvariant(), sceneName, sceneMode, completedEvent, errorEvent));
-
-    /// <summary>Fetches the platform's own manifest bundle past every cache (a time query).</summary>
     public override void LoadManifest(string url, Action<LoadedBundle>? completedEvent, Action<AssetBundleException>? errorEvent)
     {
         BundleFetch fetch = BundleFetch.Download(CacheBustedUrl(url), ManifestBundleName);
@@ -82,10 +69,11 @@ public sealed class AssetLoaderFromWebRequest : OptimizedAssetLoaderBase
         BundleFetch fetch;
         try
         {
-            fetch = BundleFetch.FromCacheOrDownload(url, GetAssetBundleUrl(name), name, hash.ToBytes(), size, hash.ToBytes(), Cache);
+            fetch = BundleFetch.FromCacheOrDownload(url, GetAssetBundleUrl(name), name, hash.ToBytes(), size, hash.ToBytes(), Cache, AssetBundleConfig.MaxBundleBytes);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Coilfall.Engine.Diagnostics.EngineLog.Info($"bundle {name} from {url} could not be started: {e.Message}");
             errorEvent(new AssetBundleException(ErrorType.Null));
             return;
         }
@@ -123,7 +111,7 @@ public sealed class AssetLoaderFromWebRequest : OptimizedAssetLoaderBase
             {
                 errorEvent(error!);
             }
-        });
+        }, cachedAssetData);
     }
 
     public override void Release()

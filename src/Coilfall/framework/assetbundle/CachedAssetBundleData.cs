@@ -11,8 +11,6 @@ namespace QV.AssetBundle;
 public sealed class CachedAssetBundleData
 {
     private LoadedBundle? assetBundle;
-    private Action<LoadedBundle>? completedEvent;
-    private Action<AssetBundleException>? errorEvent;
     private bool isError;
     private readonly CachedAssetBundleData[]? dependenciesAssets;
 
@@ -31,19 +29,11 @@ public sealed class CachedAssetBundleData
         ErrorEvent += errorEvent;
     }
 
-    /// <summary>Waiting requesters' completion callbacks.</summary>
-    public event Action<LoadedBundle>? CompletedEvent
-    {
-        add => AtomicAdd(ref completedEvent, value);
-        remove => AtomicRemove(ref completedEvent, value);
-    }
+    /// <summary>Waiting requesters' completion callbacks (adding and removing is lock-free and atomic).</summary>
+    public event Action<LoadedBundle>? CompletedEvent;
 
     /// <summary>Waiting requesters' error callbacks.</summary>
-    public event Action<AssetBundleException>? ErrorEvent
-    {
-        add => AtomicAdd(ref errorEvent, value);
-        remove => AtomicRemove(ref errorEvent, value);
-    }
+    public event Action<AssetBundleException>? ErrorEvent;
 
     public string AssetBundleName { get; set; }
 
@@ -105,23 +95,34 @@ public sealed class CachedAssetBundleData
         ErrorEvent += errorEvent;
     }
 
+    /// <summary>
+    /// Stores the bundle and hands it to every waiting completion callback. Each callback runs even
+    /// when one before it raises; the first error raised then propagates to the caller.
+    /// </summary>
     public void LoadCompleted(LoadedBundle bundle)
     {
         assetBundle = bundle;
-        Action<LoadedBundle>? completed = Interlocked.Exchange(ref completedEvent, null);
-        Interlocked.Exchange(ref errorEvent, null);
-        completed?.Invoke(bundle);
+        Action<LoadedBundle>? completed = Interlocked.Exchange(ref CompletedEvent, null);
+        Interlocked.Exchange(ref ErrorEvent, null);
+        InvokeEach(completed, bundle);
     }
 
-    public void Error(AssetBundleException exception)
+    /// <summary>
+    /// Marks the fetch failed for good and hands <paramref name="exception"/> to every waiting error
+    /// callback (when someone still waits), each once, as <see cref="LoadCompleted"/> does.
+    /// </summary>
+    public void Error(AssetBundleException exception) => InvokeEach(TakeErrorWaiters(), exception);
+
+    /// <summary>
+    /// Marks the fetch failed for good and takes the waiting error callbacks out (none when no one
+    /// waits), so the loader can tidy its queue before it answers them.
+    /// </summary>
+    internal Action<AssetBundleException>? TakeErrorWaiters()
     {
         isError = true;
-        Action<LoadedBundle>? completed = Interlocked.Exchange(ref completedEvent, null);
-        Action<AssetBundleException>? errors = Interlocked.Exchange(ref errorEvent, null);
-        if (completed is not null)
-        {
-            errors?.Invoke(exception);
-        }
+        Action<LoadedBundle>? completed = Interlocked.Exchange(ref CompletedEvent, null);
+        Action<AssetBundleException>? errors = Interlocked.Exchange(ref ErrorEvent, null);
+        return completed is null ? null : errors;
     }
 
     /// <summary>Gives back one reference (all of them when forced); returns the records fully released by this call, dependencies first.</summary>
@@ -142,8 +143,8 @@ public sealed class CachedAssetBundleData
         {
             released.AddRange(dependency.Release(unloadFlag, false));
         }
-        Interlocked.Exchange(ref completedEvent, null);
-        Interlocked.Exchange(ref errorEvent, null);
+        Interlocked.Exchange(ref CompletedEvent, null);
+        Interlocked.Exchange(ref ErrorEvent, null);
         if (assetBundle is not null)
         {
             assetBundle.Unload(unloadFlag);
@@ -163,37 +164,25 @@ public sealed class CachedAssetBundleData
 
     public override string ToString() => $"{AssetBundleName} ({ReferenceCount})";
 
-    private static void AtomicAdd<T>(ref T? field, T? value) where T : Delegate
+    /// <summary>Runs every handler of <paramref name="handlers"/>; one that raises does not keep the later ones from their answer.</summary>
+    internal static void InvokeEach<TArg>(Action<TArg>? handlers, TArg argument)
     {
-        if (value is null)
+        if (handlers is null)
         {
             return;
         }
-        T? seen = Volatile.Read(ref field);
-        while (true)
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? first = null;
+        foreach (Action<TArg> handler in handlers.GetInvocationList().Cast<Action<TArg>>())
         {
-            T? combined = (T?)Delegate.Combine(seen, value);
-            T? before = Interlocked.CompareExchange(ref field, combined, seen);
-            if (ReferenceEquals(before, seen))
+            try
             {
-                return;
+                handler(argument);
             }
-            seen = before;
-        }
-    }
-
-    private static void AtomicRemove<T>(ref T? field, T? value) where T : Delegate
-    {
-        T? seen = Volatile.Read(ref field);
-        while (true)
-        {
-            T? removed = (T?)Delegate.Remove(seen, value);
-            T? before = Interlocked.CompareExchange(ref field, removed, seen);
-            if (ReferenceEquals(before, seen))
+            catch (Exception e)
             {
-                return;
+                first ??= System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
             }
-            seen = before;
         }
+        first?.Throw();
     }
 }

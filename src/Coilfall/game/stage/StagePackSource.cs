@@ -1,5 +1,6 @@
 using Coilfall.Engine.Diagnostics;
 using Coilfall.Engine.Reactive;
+using Orvel.Common;
 using Orvel.Common.Asset;
 using Orvel.Common.SceneManage;
 using QV.AssetBundle;
@@ -13,7 +14,9 @@ namespace Orvel.Coilfall;
 /// asset bundle framework from that server and kept in the download cache, with the download's
 /// progress in the loading view. A failed fetch is retried a few times; after that, or when the
 /// server has no pack for the stage, the built-in stage is played and the reason logged, so a
-/// player is never stuck.
+/// player is never stuck. A pack that has not arrived within the configured deadline of game time
+/// (<see cref="AssetBundleConfig.PackDeadlineSeconds"/>), however slowly it still moves, is given up
+/// the same way, and the player is told so in a popup.
 /// </summary>
 public static class StagePackSource
 {
@@ -22,6 +25,9 @@ public static class StagePackSource
 
     /// <summary>Game seconds between two attempts.</summary>
     public const double RetryDelaySeconds = 1.0;
+
+    /// <summary>What the player reads when a pack was given up for being too slow.</summary>
+    public const string SlowServerMessage = "The content server is too slow; this stage is played from the built-in content.";
 
     private static readonly Dictionary<string, int> attempts = new(StringComparer.OrdinalIgnoreCase);
     private static string? heldBundle;
@@ -77,8 +83,17 @@ public static class StagePackSource
             var subscriptions = new CompositeDisposable();
             string bundleName = BundleNameOf(stageId);
             IDisposable? progressWatch = null;
+            // Set once the stage is answered (the pack, the built-in stage or the deadline); whatever
+            // the loader says after that is only tidied away.
+            bool answered = false;
+            subscriptions.Add(Disposable.Create(() => answered = true));
             void Fallback(string why)
             {
+                if (answered)
+                {
+                    return;
+                }
+                answered = true;
                 // The failed pack's record is gone, so its progress never reaches 1: stop showing it.
                 progressWatch?.Dispose();
                 EngineLog.Warning($"stage pack {bundleName}: {why}; playing the built-in stage");
@@ -86,9 +101,26 @@ public static class StagePackSource
                 LastSource = "builtin";
                 subscriptions.Add(AddressableAssetManager.LoadAsObservable<StageController>(AssetPath.Stage(stageId)).Subscribe(observer.OnNext, observer.OnCompleted));
             }
+            float deadline = AssetBundleConfig.Instance is null ? AssetBundleConfig.DefaultPackDeadlineSeconds : AssetBundleConfig.PackDeadlineSeconds;
+            subscriptions.Add(EngineObservable.Timer(deadline).Subscribe(_ =>
+            {
+                if (answered)
+                {
+                    return;
+                }
+                Fallback($"not delivered within {deadline} s");
+                // Giving the load's reference back releases the pack's record, so its fetch is given
+                // up and the next stage's pack is not queued behind it.
+                AssetLoader.UnloadAsset(bundleName, false, false);
+                TellPlayer(SlowServerMessage);
+            }));
             AssetLoader.Initialize(
                 () =>
                 {
+                    if (answered)
+                    {
+                        return;
+                    }
                     AssetLoaderBase loader = AssetLoader.Loader!;
                     if (loader.Manifest?.GetInfo(bundleName) is null)
                     {
@@ -97,12 +129,20 @@ public static class StagePackSource
                     }
                     bool cached = loader.IsAlreadyDownloaded(bundleName, true);
                     progressWatch = EngineObservable.EveryUpdate()
-                        .TakeWhile(_ => AssetLoader.Loader?.DownloadProgress(bundleName) is < 1f)
+                        .TakeWhile(_ => !answered && AssetLoader.Loader?.DownloadProgress(bundleName) is < 1f)
                         .Subscribe(_ => SceneLoader.Instance?.loadingView?.ShowProgress(AssetLoader.DownloadProgress(bundleName)));
                     subscriptions.Add(progressWatch);
-                    subscriptions.Add(AssetLoader.LoadAsObservable<StageController>(bundleName, false, Retry).Subscribe(
+                    // Not tied to this stream's subscriptions: a pack that arrives after the deadline
+                    // still has its reference given back here.
+                    AssetLoader.LoadAsObservable<StageController>(bundleName, false, Retry).Subscribe(
                         template =>
                         {
+                            if (answered)
+                            {
+                                AssetLoader.UnloadAsset(bundleName, false, false);
+                                return;
+                            }
+                            answered = true;
                             progressWatch?.Dispose();
                             SceneLoader.Instance?.loadingView?.HideLoading();
                             // The previous pack's objects stay alive: copies of its template may still be on the board.
@@ -122,11 +162,24 @@ public static class StagePackSource
                             {
                                 Fallback($"the content server failed ({(result.Exception as AssetBundleException)?.ErrorType})");
                             }
-                        }));
+                        });
                 },
                 error => Fallback($"the content server's manifest could not be loaded ({error.ErrorType})"));
             return subscriptions;
         });
+    }
+
+    /// <summary>A popup for the player; a missing popup service costs only the popup.</summary>
+    private static void TellPlayer(string message)
+    {
+        try
+        {
+            PopupManager.Instance.OkPopup.Init(message);
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or IOException)
+        {
+            EngineLog.Warning($"the player could not be told \"{message}\": {e.Message}");
+        }
     }
 
     /// <summary>Retries a failed fetch after a pause, up to <see cref="MaxAttempts"/> in all; then skips it (the load fails and falls back).</summary>

@@ -11,9 +11,13 @@ namespace Coilfall.Engine.Assets.Bundles;
 /// </summary>
 public sealed class BundleFetch : IDisposable
 {
+    /// <summary>The largest bundle fetched unless the caller says otherwise.</summary>
+    public const long DefaultMaxBytes = 256L * 1024 * 1024;
+
     private readonly string bundleName;
-    private readonly WebFetch? fetch;
+    private volatile WebFetch? fetch;
     private volatile bool isDone;
+    private volatile bool disposed;
     private volatile string? cachedPath;
     private volatile string? error;
     private readonly TaskCompletionSource settled = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -28,7 +32,10 @@ public sealed class BundleFetch : IDisposable
     public string Url { get; }
 
     /// <summary>Answered from the cache without a request.</summary>
-    public bool FromCache { get; private init; }
+    public bool FromCache { get; private set; }
+
+    /// <summary>Refused before anything was fetched or written: a size above the limit, or more than the disk has free.</summary>
+    public bool IsRefused { get; private set; }
 
     public bool IsDone => isDone;
 
@@ -63,27 +70,37 @@ public sealed class BundleFetch : IDisposable
     /// The same, with the content hash of the whole file from the catalogue (16 bytes, or empty when
     /// unknown). With it, the download is hashed as it arrives and must match, and only the bundle's
     /// header and index are checked again; without it, every asset is read back and checked.
+    /// <para>
+    /// A cached file is checked the same way before it is used (size, then content hash or every
+    /// asset): one that was cut short or altered on disk is removed and downloaded again. A size
+    /// from the catalogue above <paramref name="maxBytes"/>, or above what the disk has free, is
+    /// refused before anything is requested; a download stops at the catalogue's size, or at
+    /// <paramref name="maxBytes"/> when the catalogue gives none (0), whatever the server announces.
+    /// </para>
     /// </summary>
-    public static BundleFetch FromCacheOrDownload(string url, string cacheKey, string bundleName, ReadOnlySpan<byte> version, long expectedSize, ReadOnlySpan<byte> contentHash, DownloadCache cache)
+    public static BundleFetch FromCacheOrDownload(string url, string cacheKey, string bundleName, ReadOnlySpan<byte> version, long expectedSize, ReadOnlySpan<byte> contentHash, DownloadCache cache, long maxBytes = DefaultMaxBytes)
     {
-        string? path = cache.TryGetPath(cacheKey, version);
-        if (path is not null)
-        {
-            var hit = new BundleFetch(url, bundleName, null) { FromCache = true };
-            hit.cachedPath = path;
-            hit.isDone = true;
-            return hit;
-        }
-        string partial = cache.NewPartialPath();
-        // A body longer than the catalogue's size could never be admitted: it is cut off as it
-        // arrives rather than written to disk in full first.
-        var download = new BundleFetch(url, bundleName, WebFetch.GetToFileHashed(url, partial, expectedSize > 0 ? expectedSize : long.MaxValue));
+        var result = new BundleFetch(url, bundleName, null);
         byte[] versionBytes = version.ToArray();
         byte[]? expectedHash = contentHash.Length == 16 && contentHash.IndexOfAnyExcept((byte)0) >= 0 ? contentHash.ToArray() : null;
-        // The check after the transfer counts as activity too, so a waiting host sees its end.
+        if (expectedSize < 0 || expectedSize > maxBytes)
+        {
+            result.Refuse($"the catalogue gives bundle {bundleName} {expectedSize} bytes; at most {maxBytes} are fetched");
+            return result;
+        }
+        string? path = cache.TryGetPath(cacheKey, versionBytes);
+        // The work after the transfer (or instead of it) counts as activity, so a waiting host sees its end.
         PendingTransfers.Begin();
-        download.fetch!.Completion.ContinueWith(_ => download.Settle(cache, cacheKey, versionBytes, partial, expectedSize, expectedHash), TaskScheduler.Default);
-        return download;
+        if (path is not null)
+        {
+            result.FromCache = true;
+            Task.Run(() => result.CheckCached(path, url, cache, cacheKey, versionBytes, expectedSize, expectedHash, maxBytes));
+        }
+        else
+        {
+            result.StartDownload(url, cache, cacheKey, versionBytes, expectedSize, expectedHash, maxBytes);
+        }
+        return result;
     }
 
     /// <summary>
@@ -104,6 +121,26 @@ public sealed class BundleFetch : IDisposable
             PendingTransfers.End();
         }, TaskScheduler.Default);
         return download;
+    }
+
+    /// <summary>
+    /// A bundle file on this machine (the streaming-assets folder), opened where it lies: nothing is
+    /// copied into memory, so its size is bounded by the disk only, and each asset is checked as it is read.
+    /// </summary>
+    public static BundleFetch FromLocalFile(string path, string bundleName)
+    {
+        var local = new BundleFetch(path, bundleName, null) { FromCache = true };
+        if (File.Exists(path))
+        {
+            local.cachedPath = path;
+        }
+        else
+        {
+            local.error = $"no bundle file at {path}";
+        }
+        local.isDone = true;
+        local.settled.TrySetResult();
+        return local;
     }
 
     /// <summary>Opens the fetched bundle (main thread), or gives none when none came or it does not open.</summary>
@@ -131,7 +168,126 @@ public sealed class BundleFetch : IDisposable
         return null;
     }
 
-    public void Dispose() => fetch?.Dispose();
+    public void Dispose()
+    {
+        disposed = true;
+        fetch?.Dispose();
+    }
+
+    private void Refuse(string why)
+    {
+        error = why;
+        IsRefused = true;
+        isDone = true;
+        settled.TrySetResult();
+    }
+
+    private void StartDownload(string url, DownloadCache cache, string cacheKey, byte[] version, long expectedSize, byte[]? expectedHash, long maxBytes)
+    {
+        try
+        {
+            if (expectedSize > 0 && DownloadCache.FreeBytes(cache.Root) is long free && expectedSize > free)
+            {
+                Finish(refused: $"bundle {bundleName} needs {expectedSize} bytes; the disk of the download cache has {free} free");
+                return;
+            }
+            string partial = cache.NewPartialPath();
+            // A body longer than the catalogue's size could never be admitted: it is cut off as it
+            // arrives rather than written to disk in full first.
+            WebFetch transfer = WebFetch.GetToFileHashed(url, partial, expectedSize > 0 ? expectedSize : maxBytes);
+            fetch = transfer;
+            if (disposed)
+            {
+                transfer.Dispose();
+            }
+            transfer.Completion.ContinueWith(_ => Settle(cache, cacheKey, version, partial, expectedSize, expectedHash), TaskScheduler.Default);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Finish(failed: e.Message);
+        }
+    }
+
+    /// <summary>Checks a cached file on a worker; a damaged one is removed and downloaded again.</summary>
+    private void CheckCached(string path, string url, DownloadCache cache, string cacheKey, byte[] version, long expectedSize, byte[]? expectedHash, long maxBytes)
+    {
+        string? damage;
+        try
+        {
+            damage = Damage(path, expectedSize, expectedHash);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            damage = e.Message;
+        }
+        if (damage is null)
+        {
+            cachedPath = path;
+            Finish();
+            return;
+        }
+        Diagnostics.EngineLog.Warning($"cached bundle {bundleName} is damaged ({damage}); it is removed and downloaded again");
+        cache.Delete(cacheKey, version);
+        FromCache = false;
+        if (disposed)
+        {
+            Finish(failed: "cancelled");
+            return;
+        }
+        StartDownload(url, cache, cacheKey, version, expectedSize, expectedHash, maxBytes);
+    }
+
+    /// <summary>Why the file at <paramref name="path"/> is not the bundle the catalogue describes, or none.</summary>
+    private static string? Damage(string path, long expectedSize, byte[]? expectedHash)
+    {
+        long size = new FileInfo(path).Length;
+        if (expectedSize > 0 && size != expectedSize)
+        {
+            return $"{size} bytes where the catalogue says {expectedSize}";
+        }
+        if (expectedHash is null)
+        {
+            return BundleFile.IsValid(path, out string why) ? null : why;
+        }
+        var hasher = new System.IO.Hashing.XxHash128();
+        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan))
+        {
+            byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 17);
+            try
+            {
+                int read;
+                while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    hasher.Append(buffer.AsSpan(0, read));
+                }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+        if (!hasher.GetHashAndReset().AsSpan().SequenceEqual(expectedHash))
+        {
+            return "it does not match the catalogue's content hash";
+        }
+        return BundleFile.Opens(path, out string reason) ? null : reason;
+    }
+
+    private void Finish(string? refused = null, string? failed = null)
+    {
+        if (refused is not null)
+        {
+            error = refused;
+            IsRefused = true;
+        }
+        else if (failed is not null)
+        {
+            error = failed;
+        }
+        isDone = true;
+        settled.TrySetResult();
+        PendingTransfers.End();
+    }
 
     private void Settle(DownloadCache cache, string cacheKey, byte[] version, string partial, long expectedSize, byte[]? expectedHash)
     {

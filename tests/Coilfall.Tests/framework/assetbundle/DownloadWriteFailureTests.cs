@@ -23,7 +23,21 @@ public sealed class DownloadWriteFailureTests
         {
             // A little more than the disk holds arrives, then the server goes quiet: the write that
             // fails is of the last bytes sent, while the next read waits for bytes that never come.
-            server.Stall("big", 300.0 / 2048);
+            // The body comes without a length: an announced one that cannot fit is refused before
+            // the first write, and this is about a write that fails.
+            server.On("big", async (c, file) =>
+            {
+                await c.Response.Body.WriteAsync(file!.AsMemory(0, 300 * 1024));
+                await c.Response.Body.FlushAsync();
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, CancellationTokenSource.CreateLinkedTokenSource(server.Release.Token, c.RequestAborted).Token);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+                c.Abort();
+            });
             using WebFetch fetch = WebFetch.GetToFileHashed(server.Address + "big", Path.Combine(disk.Folder, "big.part"));
 
             Assert.True(fetch.Completion.Wait(TimeSpan.FromSeconds(20)), "the download never ended");

@@ -171,6 +171,13 @@ public sealed class TextureLoader : SingletonClass<TextureLoader>
 
     private static void Download(string filePath, Action<byte[]> onSuccess, Action<string>? errorEvent)
     {
+        // Only web addresses are fetched: a file, FTP or malformed address is refused here, through
+        // the error callback, rather than failing inside the transfer where no one would answer.
+        if (!Uri.TryCreate(filePath, UriKind.Absolute, out Uri? address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        {
+            Report(errorEvent, $"\"{filePath}\" is not an http or https address; only web addresses are fetched");
+            return;
+        }
         // Counted as a transfer in flight, so a headless host waits for it between frames as it
         // does for the engine's own fetches, instead of running game time ahead of the network.
         PendingTransfers.Begin();
@@ -220,7 +227,7 @@ public sealed class TextureLoader : SingletonClass<TextureLoader>
             }
             return (await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false), null);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException or NotSupportedException or IOException)
         {
             return (null, e.Message);
         }

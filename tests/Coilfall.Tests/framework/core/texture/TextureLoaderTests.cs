@@ -226,4 +226,32 @@ public sealed class TextureLoaderTests : IAsyncLifetime
         Assert.False(TextureLoader.IsValidEntry(fileName, "v1"));
         Assert.False(KeyValueStore.Default.HasKey(fileName));
     }
+
+    /// <summary>Only web addresses are fetched: every other kind is answered at once through the error callback, by each entry point.</summary>
+    [Theory]
+    [InlineData("file:///etc/hostname")]
+    [InlineData("ftp://127.0.0.1/image.png")]
+    [InlineData("gopher://127.0.0.1/image.png")]
+    [InlineData("data:image/png;base64,iVBORw0KGgo=")]
+    [InlineData("/tmp/image.png")]
+    [InlineData("not an address")]
+    public void AnAddressThatIsNotHttpIsRefusedThroughTheErrorCallbackBeforeAnyFetch(string address)
+    {
+        var errors = new List<string>();
+        var completions = new List<string>();
+        TextureLoader.LoadTextureOnCache(address, "image.png", "v1", _ => completions.Add("cached texture"), errors.Add);
+        TextureLoader.LoadSpriteOnCache(address, "image.png", "v1", _ => completions.Add("cached sprite"), errors.Add);
+        TextureLoader.LoadTexture(address, _ => completions.Add("texture"), errors.Add);
+        TextureLoader.LoadSprite(address, _ => completions.Add("sprite"), errors.Add);
+        TextureLoader.PreLoadTexture(address, "image.png", "v1", () => completions.Add("preload"), errors.Add);
+
+        Assert.Equal(5, errors.Count);
+        Assert.All(errors, e => Assert.Contains("not an http or https address", e));
+        Assert.False(TextureLoader.IsLoading);
+        context.Host.Step(5);
+        Assert.Equal(5, errors.Count);
+        Assert.Empty(completions);
+        Assert.False(File.Exists(Path.Combine(EnginePaths.DataFolder, "image.png")));
+        Assert.False(KeyValueStore.Default.HasKey("image.png"));
+    }
 }
