@@ -86,6 +86,11 @@ public sealed class NetworkConfig
     /// </summary>
     public static void PointAt(string server)
     {
+        // An address with a user or password is refused without being echoed: the password would reach the log.
+        if (AuthorityHoldsUser(server))
+        {
+            throw new ArgumentException("the API server address must not hold a user name or password");
+        }
         if (!Uri.TryCreate(server, UriKind.Absolute, out Uri? address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
             || !string.IsNullOrEmpty(address.Query) || !string.IsNullOrEmpty(address.Fragment) || !string.IsNullOrEmpty(address.UserInfo))
         {
@@ -101,6 +106,14 @@ public sealed class NetworkConfig
         row["hostName"] = address.Authority + address.AbsolutePath.TrimEnd('/');
         config["isConnectServer"] = true;
         AppResources.Override(ConfigName, config.ToJsonString());
+    }
+
+    private static bool AuthorityHoldsUser(string address)
+    {
+        int start = address.IndexOf("://", StringComparison.Ordinal);
+        ReadOnlySpan<char> rest = start < 0 ? address : address.AsSpan(start + 3);
+        int end = rest.IndexOfAny('/', '?', '#');
+        return (end < 0 ? rest : rest[..end]).Contains('@');
     }
 
     /// <summary>One environment's row.</summary>

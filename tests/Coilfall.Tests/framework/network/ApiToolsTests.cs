@@ -96,10 +96,12 @@ public sealed partial class ApiToolsTests : IAsyncLifetime
     [InlineData("--server", "http://127.0.0.1:1/", "--data-dir", "d", "logout")]
     [InlineData("diff", "only-one")]
     [InlineData("--data-dir")]
+    [InlineData("--server", "http://admin:s3cret-pw@127.0.0.1:1/", "--data-dir", "d", "login")]
     public void BadCommandLinesExitWithUsage(params string[] args)
     {
         ProgramRunner.Result run = RunCli(args);
         Assert.Equal(ApiCliProgram.ExitUsage, run.ExitCode);
+        Assert.DoesNotContain("s3cret-pw", run.StandardError + run.StandardOutput);
         Assert.Contains("ApiCli --help shows the usage", run.StandardError);
         Assert.Single(run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
