@@ -36,7 +36,7 @@ public sealed class GameScreenTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheDebugPanelExistsOnlyInDebugBuilds(bool isDebugMode)
+    public void TheDebugPanelExistsOnlyInDebugBuildsAndTheStageNumberInAll(bool isDebugMode)
     {
         // Set both ways explicitly: the shipped configuration is the release one.
         var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(AppResources.PathOf(BasicConfig.ConfigName)))!;
@@ -48,7 +48,9 @@ public sealed class GameScreenTests
             using var world = new MainGameWorld(stage: 2);
             GameUI.Debug panel = MainGameUiScene.Instance!.GameScreen.DebugPanel;
             Assert.Equal(isDebugMode, panel.Root!.ActiveSelf);
-            Assert.Equal(isDebugMode ? "STAGE2" : "STAGE1", panel.StageNumber!.text);
+            // The stage number shows in every build, spelt as the result screen spells it.
+            Assert.Equal("STAGE 2", panel.StageNumber!.text);
+            Assert.True(panel.StageNumber.SceneObject.ActiveInHierarchy, "the stage number is hidden");
 
             panel.Root.SetActive(true); // even when it is forced into view, the button is not wired outside debug builds
             world.Context.Host.Step();
