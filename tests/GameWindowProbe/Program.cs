@@ -18,11 +18,11 @@ using R3;
 // Usage: GameWindowProbe --size WxH --frames N --data-dir DIR --out DIR [--debug] [--stage N]
 //                        [--at FRAME "ACTION"]... [--shots FIRST-LAST]
 // Actions: tap|press|move TARGET, release, shot NAME, ad (an interstitial, once loaded), boxes,
-// score TEXT (what the score label shows). Targets: reset, adclose,
+// score TEXT (what the score label shows), magnet (where the player's magnet is). Targets: reset, adclose,
 // reset-under-close, logclose, left, right, or X,Y in window pixels from the top-left corner.
 // Presses go through the display server (xdotool), so they reach the game the way a mouse's do.
 // Prints one line per observation: "device F down|up X Y", "reset F", "overlay F KIND",
-// "viewer F open|closed", "board F" (the first frame with a stage), "box F NAME X Y W H",
+// "viewer F open|closed", "board F" (the first frame with a stage), "box F NAME X Y W H", "magnet F X Z",
 // "shot F PATH", "note F TEXT".
 var probe = new GameProbe(args);
 return probe.Run();
@@ -223,6 +223,11 @@ internal sealed class GameProbe : IFrameSystem
             case "score":
                 // The score label shows this text until the score next changes.
                 MainGameUiScene.Instance!.GameScreen.Score!.text = argument;
+                break;
+            case "magnet":
+                // Where the player's magnet is, in world units on the board plane.
+                Vector3 m = EngineRuntime.Current.Scenes.GetSceneByName("MainGame")?.FindComponent<MainGameScene>()?.PlayerMagnet?.Transform.Position ?? Vector3.Zero;
+                Say($"magnet {frame} {m.X.ToString("0.000", CultureInfo.InvariantCulture)} {m.Z.ToString("0.000", CultureInfo.InvariantCulture)}");
                 break;
             case "shot":
                 break;
