@@ -18,11 +18,11 @@ using R3;
 // Usage: GameWindowProbe --size WxH --frames N --data-dir DIR --out DIR [--debug] [--stage N]
 //                        [--at FRAME "ACTION"]... [--shots FIRST-LAST]
 // Actions: tap|press|move TARGET, release, shot NAME, ad (an interstitial, once loaded), boxes,
-// score TEXT (what the score label shows). Targets: reset, adclose,
+// score TEXT (what the score label shows), magnet (where the player's magnet is). Targets: reset, adclose, clear (the debug CLEAR button),
 // reset-under-close, logclose, left, right, or X,Y in window pixels from the top-left corner.
 // Presses go through the display server (xdotool), so they reach the game the way a mouse's do.
 // Prints one line per observation: "device F down|up X Y", "reset F", "overlay F KIND",
-// "viewer F open|closed", "board F" (the first frame with a stage), "box F NAME X Y W H",
+// "viewer F open|closed", "board F" (the first frame with a stage), "box F NAME X Y W H", "magnet F X Z",
 // "shot F PATH", "note F TEXT".
 var probe = new GameProbe(args);
 return probe.Run();
@@ -224,6 +224,11 @@ internal sealed class GameProbe : IFrameSystem
                 // The score label shows this text until the score next changes.
                 MainGameUiScene.Instance!.GameScreen.Score!.text = argument;
                 break;
+            case "magnet":
+                // Where the player's magnet is, in world units on the board plane.
+                Vector3 m = EngineRuntime.Current.Scenes.GetSceneByName("MainGame")?.FindComponent<MainGameScene>()?.PlayerMagnet?.Transform.Position ?? Vector3.Zero;
+                Say($"magnet {frame} {m.X.ToString("0.000", CultureInfo.InvariantCulture)} {m.Z.ToString("0.000", CultureInfo.InvariantCulture)}");
+                break;
             case "shot":
                 break;
             default:
@@ -253,6 +258,8 @@ internal sealed class GameProbe : IFrameSystem
                 return FromBottom(Centre(ResetRect()), h);
             case "adclose":
                 return FromBottom(Centre(AdScreenLayout.CloseButtonRect(w, h)), h);
+            case "clear":
+                return FromBottom(Centre(MainGameUiScene.Instance!.GameScreen.DebugPanel.ClearButton!.GetComponent<RectTransform>()!.ScreenRect), h);
             case "reset-under-close":
                 return FromBottom(Centre(Intersection(ResetRect(), AdScreenLayout.CloseButtonRect(w, h))), h);
             case "logclose":
@@ -294,6 +301,43 @@ internal sealed class GameProbe : IFrameSystem
         {
             Box("clear", clear.GetComponent<RectTransform>()!.ScreenRect);
         }
+        if (EngineRuntime.Current.Scenes.GetSceneByName("MainGame") is { } game
+            && game.FindComponent<MainGameScene>()?.Stage is StageController stageNow
+            && game.FindComponent<Coilfall.Engine.Rendering.Camera>() is { } camera)
+        {
+            // The port's mouth as drawn: its centre and a port's width around it on the board.
+            Vector3 centre = stageNow.SuctionPort.Transform.Position;
+            float half = 0.6f * stageNow.Transform.LossyScale.X;
+            var corners = new[] { new Vector3(-half, 0, -half), new Vector3(half, 0, -half), new Vector3(half, 0, half), new Vector3(-half, 0, half) }
+                .Select(d => camera.WorldToScreenPoint(centre + d, Screen.Width, h, out _)).ToArray();
+            float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), y0 = corners.Min(c => c.Y), y1 = corners.Max(c => c.Y);
+            Say($"box {frame} port {F(x0)} {F(y0)} {F(x1 - x0)} {F(y1 - y0)}");
+        }
+        ResultUI result = MainGameUiScene.Instance!.ResultScreen;
+        if (result.SceneObject.ActiveInHierarchy)
+        {
+            Box("result-score", Drawn(result.Score!));
+            Box("result-stage", Drawn(result.Stage!));
+            if (result.SceneObject.Transform.Find("ClearLabel")?.SceneObject.GetComponent<Text>() is Text clearLabel)
+            {
+                // The label bobs: its box reaches as high as its letters rise.
+                Rect drawn = Drawn(clearLabel);
+                float rise = (clearLabel.GetComponent<TextOffsetAnime>()?.PositionOffset.Y ?? 0f) * ScaleOf(clearLabel);
+                Box("clear-label", new Rect(drawn.X, drawn.Y, drawn.Width, drawn.Height + rise));
+            }
+        }
+    }
+
+    private static float ScaleOf(Text label)
+    {
+        for (var t = label.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() is Canvas canvas)
+            {
+                return canvas.ScaleFactor;
+            }
+        }
+        return 1f;
     }
 
     private static Rect Drawn(Text label)

@@ -53,6 +53,10 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         PlatformInfo.GraphicsDeviceName = GraphicsRenderer.Query() ?? PlatformInfo.GraphicsDeviceName;
         PlatformInfo.HasWindow = true;
+        unsafe
+        {
+            X11ErrorTrap.Install((nint)Raylib.GetWindowHandle());
+        }
 
         var session = new Session(runtime, options);
         long frames;
@@ -103,7 +107,7 @@ public static class WindowHost
         {
             runtime.Loop.Render = render;
             long last = Stopwatch.GetTimestamp();
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !X11ErrorTrap.WindowLost)
             {
                 ApplyFrameRate();
                 Screen.Width = Raylib.GetRenderWidth();

@@ -23,6 +23,14 @@ public sealed class Canvas : Component, IScreenLayer
 {
     public Vector2 referenceResolution = new(540f, 960f);
     public float matchWidthOrHeight = 0.5f;
+
+    /// <summary>
+    /// Never lets the reference resolution outgrow the screen: on a screen wider than the reference
+    /// shape (a landscape window) the height decides the scale instead of <see cref="matchWidthOrHeight"/>,
+    /// so labels sized for a phone do not swell over what the screen shows.
+    /// </summary>
+    public bool fitInside;
+
     public int sortOrder;
 
     /// <summary>The sorting layer (<see cref="SortingLayer"/>): canvases of a later layer are drawn over those of an earlier one, whatever their order.</summary>
@@ -78,6 +86,10 @@ public sealed class Canvas : Component, IScreenLayer
         ScaleFactor = scaler is not null && scaler.Enabled
             ? scaler.ScaleFactorFor(screen)
             : ComputeScaleFactor(screen, referenceResolution, matchWidthOrHeight);
+        if (fitInside && screen.X > 0 && screen.Y > 0 && referenceResolution.Y > 0)
+        {
+            ScaleFactor = MathF.Min(ScaleFactor, screen.Y / referenceResolution.Y);
+        }
         RectTransform root = RectTransform;
         root.LayoutAsRoot(this, screen / ScaleFactor, ScaleFactor);
         LayoutChildren(SceneObject, root);

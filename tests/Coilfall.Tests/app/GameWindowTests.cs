@@ -111,7 +111,7 @@ public sealed class GameWindowTests
             "--at", "60", "boxes",
             "--at", "60", "shot hud");
 
-        var boxes = run.Lines("box").ToDictionary(w => w[1], w => new Rect(Number(w[2]), Number(w[3]), Number(w[4]), Number(w[5])));
+        var boxes = run.Lines("box").Where(w => w[1] != "port").ToDictionary(w => w[1], w => new Rect(Number(w[2]), Number(w[3]), Number(w[4]), Number(w[5])));
         Assert.Equal(new[] { "clear", "reset", "score", "stage" }, boxes.Keys.Order());
         var names = boxes.Keys.ToArray();
         float gap = width / 540f * 8f;
@@ -147,10 +147,54 @@ public sealed class GameWindowTests
         foreach (string name in new[] { "score", "stage" })
         {
             Rect b = boxes[name];
-            int ink = shot.Count(b.X / width, b.Y / height, b.XMax / width, b.YMax / height, Screenshot.IsWhite);
+            // Thin strokes of a small label blend into the background at their edges: light ink counts.
+            int ink = shot.Count(b.X / width, b.Y / height, b.XMax / width, b.YMax / height, IsLightInk);
             Assert.True(ink > 20, $"the {name} label draws nothing in its box at {width}x{height}");
         }
     }
+
+    [Fact]
+    public void OnAWideWindowTheScoreLeavesTheBoardAndPortInSightAndClearStaysApartFromTheLabels()
+    {
+        GameWindow.Run run = GameWindow.Play(1280, 600, 90, "--stage", "1", "--debug",
+            "--at", "40", "boxes",
+            "--at", "40", "shot game",
+            "--at", "45", "tap clear",
+            "--at", "62", "boxes",
+            "--at", "62", "shot clear");
+
+        var game = Boxes(run, 40);
+        var result = Boxes(run, 62);
+        float gap = 8f;
+        Rect port = game["port"];
+        foreach (string name in new[] { "score", "reset", "stage", "clear" })
+        {
+            Assert.False(Touch(game[name], port, gap), $"{name} {game[name]} covers the port {port}");
+        }
+        // The score sits above the board's far end: the first row with a stretch of board lies below its box.
+        Screenshot shot = run.Shot("game");
+        int boardTop = Enumerable.Range(0, shot.Height).First(y => Enumerable.Range(0, shot.Width).Count(x => Screenshot.IsBoard(shot.At(x, y))) > 150);
+        Assert.True(boardTop > game["score"].YMax + gap, $"the board begins at row {boardTop}, under the score {game["score"]}");
+
+        string[] labels = { "result-score", "result-stage", "clear-label" };
+        foreach (string name in labels)
+        {
+            Rect a = result[name];
+            Assert.True(a.X >= 0 && a.XMax <= 1280 && a.Y >= 0 && a.YMax <= 600, $"{name} {a} leaves the 1280x600 window");
+        }
+        Assert.False(Touch(result["clear-label"], result["result-score"], gap), $"CLEAR! {result["clear-label"]} touches the score {result["result-score"]}");
+        Assert.False(Touch(result["clear-label"], result["result-stage"], gap), $"CLEAR! {result["clear-label"]} touches the stage label {result["result-stage"]}");
+        Assert.True(run.Shot("clear").Count(0.3f, 0.1f, 0.7f, 0.3f, IsClearYellow) > 500, "no CLEAR! on the result screen");
+    }
+
+    private static Dictionary<string, Rect> Boxes(GameWindow.Run run, int frame) => run.Lines("box")
+        .Where(w => Frame(w) == frame)
+        .ToDictionary(w => w[1], w => new Rect(Number(w[2]), Number(w[3]), Number(w[4]), Number(w[5])));
+
+    private static bool Touch(Rect a, Rect b, float gap) =>
+        a.X < b.XMax + gap && b.X < a.XMax + gap && a.Y < b.YMax + gap && b.Y < a.YMax + gap;
+
+    private static bool IsClearYellow(Color32 c) => c.R > 200 && c.G > 170 && c.B < 120;
 
     /// <summary>The close button shows a cross: ink at its centre and along both diagonals, none straight above, below or beside the centre (where an "H" has its strokes).</summary>
     private static void AssertCloseMarkIsACross(Screenshot shot)
@@ -174,6 +218,8 @@ public sealed class GameWindowTests
         }
         Assert.True(wrong.Count == 0, "the close mark is not a cross: " + string.Join(", ", wrong));
     }
+
+    private static bool IsLightInk(Color32 c) => c.R > 150 && c.G > 150 && c.B > 150;
 
     private static bool IsDark(Color32 c) => c.R < 90 && c.G < 90 && c.B < 90;
 

@@ -27,6 +27,7 @@ public sealed class MainGameScene : BaseScene
     private readonly CompositeDisposable stateCompleteDisposable = new();
     private MagnetController? playerMagnet;
     private StageController? stage;
+    private System.Numerics.Vector3? cameraHome;
 
     public GameState State { get; private set; }
 
@@ -54,7 +55,7 @@ public sealed class MainGameScene : BaseScene
         // A window can be resized at any time: the board fits the new shape at once, not at the next stage.
         this.ObserveEveryValueChanged(static _ => (Screen.Width, Screen.Height))
             .Skip(1)
-            .Subscribe(_ => FitBoard())
+            .Subscribe(_ => FitView())
             .AddTo(this);
         SetState(GameState.Game);
         SoundManager.Instance?.PlayBGM(MusicName);
@@ -152,21 +153,49 @@ public sealed class MainGameScene : BaseScene
                     Transform parent = stageParent ?? Transform;
                     stage = SceneObject.Instantiate(template, parent);
                     FitBoard();
+                    FitView();
                     onCompleted();
                 })
             .AddTo(this);
     }
 
-    /// <summary>Shrinks the board on screens taller than 16:9, so it stays within the width.</summary>
+    /// <summary>The board's scale for the screen's shape: below 1 on screens taller than 16:9, so it stays within the width.</summary>
+    private static float BoardScaleFor(int width, int height)
+    {
+        float ratio = height / (float)width;
+        return ratio > TallestBoardRatio ? TallestBoardRatio / ratio : 1f;
+    }
+
+    /// <summary>Shrinks the board on screens taller than 16:9, so it stays within the width. Only a new stage is scaled.</summary>
     private void FitBoard()
     {
         if (Screen.Width <= 0 || Screen.Height <= 0)
         {
             return;
         }
-        float ratio = Screen.Height / (float)Screen.Width;
-        float scale = ratio > TallestBoardRatio ? TallestBoardRatio / ratio : 1f;
-        (stageParent ?? Transform).LocalScale = new System.Numerics.Vector3(scale);
+        (stageParent ?? Transform).LocalScale = new System.Numerics.Vector3(BoardScaleFor(Screen.Width, Screen.Height));
+    }
+
+    /// <summary>
+    /// Keeps the board within a screen whose shape changed during a play. The board itself is not
+    /// scaled again: its bodies would jump while their shapes kept their size, and squeezed cubes
+    /// burst out of each other and off the walls, some into the port. The camera moves along its
+    /// line of sight instead, which shows the board exactly as the new scale would; the next stage
+    /// gets the new scale and the camera goes home.
+    /// </summary>
+    private void FitView()
+    {
+        if (mainCamera is null || Screen.Width <= 0 || Screen.Height <= 0)
+        {
+            return;
+        }
+        Transform camera = mainCamera.Transform;
+        System.Numerics.Vector3 home = cameraHome ??= camera.Position;
+        Transform board = stageParent ?? Transform;
+        float built = board.LocalScale.X;
+        float wanted = BoardScaleFor(Screen.Width, Screen.Height);
+        System.Numerics.Vector3 centre = board.Position;
+        camera.Position = built > 0f && wanted > 0f ? centre + (home - centre) * (built / wanted) : home;
     }
 
     public void PlayResult(Action onCompleted)

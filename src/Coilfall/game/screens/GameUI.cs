@@ -8,8 +8,8 @@ using R3;
 namespace Orvel.Coilfall;
 
 /// <summary>
-/// The game screen: the score counter, the reset button, the touch area that steers the magnet,
-/// and a debug panel (clear button and stage number) that exists only in debug builds.
+/// The game screen: the score counter, the stage number, the reset button, the touch area that
+/// steers the magnet, and a debug panel (the clear button) that exists only in debug builds.
 /// </summary>
 public sealed class GameUI : Component
 {
@@ -27,10 +27,17 @@ public sealed class GameUI : Component
 
     public Debug DebugPanel => debug;
 
+    /// <summary>How every screen names a stage: "STAGE 12".</summary>
+    public static string StageText(int stageId) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"STAGE {stageId}");
+
     public void Init()
     {
         (DragInput ?? throw new InvalidOperationException("the game screen has no touch area")).Init();
         MainGameModel.Instance.ObserveEveryValueChanged(m => m.Play.Score).Subscribe(_ => UpdateScore()).AddTo(this);
+        // A player wants to know which stage this is in every build, not only while debugging.
+        MainGameModel.Instance.ObserveEveryValueChanged(m => m.Play.StageId)
+            .Subscribe(stage => debug.StageNumber?.SetText(StageText(stage)))
+            .AddTo(this);
 
         bool isDebugMode = BasicConfig.Instance?.IsDebugMode ?? false;
         debug.Root?.SetActive(isDebugMode);
@@ -39,15 +46,6 @@ public sealed class GameUI : Component
             return;
         }
         debug.ClearButton?.OnClickAsObservable().Subscribe(_ => MainGameModel.Instance.Play.DebugForceClear()).AddTo(this);
-        MainGameModel.Instance.ObserveEveryValueChanged(m => m.Play.StageId)
-            .Subscribe(stage =>
-            {
-                if (debug.StageNumber is not null)
-                {
-                    debug.StageNumber.text = $"STAGE{stage}";
-                }
-            })
-            .AddTo(this);
     }
 
     public void StartGame() => UpdateScore();
@@ -89,6 +87,7 @@ public sealed class GameUI : Component
 
         [Serialize] public Button? ClearButton { get; set; }
 
+        /// <summary>The stage label; it sits beside the panel, not in it, so release builds show it too.</summary>
         [Serialize] public Text? StageNumber { get; set; }
     }
 }

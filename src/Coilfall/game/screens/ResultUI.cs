@@ -28,7 +28,7 @@ public sealed class ResultUI : Component
     {
         MainGamePlayModel play = MainGameModel.Instance.Play;
         score?.SetText($"{play.Score}/{play.TargetScore}");
-        stage?.SetText($"STAGE {play.StageId}");
+        stage?.SetText(GameUI.StageText(play.StageId));
         EngineObservable.Timer(duration).Subscribe(_ => next.OnNext(Unit.Default)).AddTo(this);
     }
 

@@ -20,6 +20,9 @@ public sealed class TextOffsetAnime : Component
 
     public float Time => time;
 
+    /// <summary>How far a letter moves at the top of its bob, in the label's units.</summary>
+    public Vector3 PositionOffset => positionOffset;
+
     protected override void Awake() => text = GetComponent<Text>();
 
     protected override void OnEnable() => time = 0f;

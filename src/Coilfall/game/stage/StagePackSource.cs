@@ -70,6 +70,11 @@ public static class StagePackSource
         }
     }
 
+    /// <summary>What the loading view says when the content server cannot give a stage.</summary>
+    public const string NoAnswerLine = "The stage server did not answer: playing the built-in stage";
+
+    private const float NoticeSeconds = 2.5f;
+
     /// <summary>The template of stage <paramref name="stageId"/>: one value, then completion.</summary>
     public static Observable<StageController> LoadAsObservable(int stageId)
     {
@@ -97,7 +102,8 @@ public static class StagePackSource
                 // The failed pack's record is gone, so its progress never reaches 1: stop showing it.
                 progressWatch?.Dispose();
                 EngineLog.Warning($"stage pack {bundleName}: {why}; playing the built-in stage");
-                SceneLoader.Instance?.loadingView?.HideLoading();
+                // The player is told why the download stopped, and that the game goes on.
+                SceneLoader.Instance?.loadingView?.ShowMessage(NoAnswerLine, NoticeSeconds);
                 LastSource = "builtin";
                 subscriptions.Add(AddressableAssetManager.LoadAsObservable<StageController>(AssetPath.Stage(stageId)).Subscribe(observer.OnNext, observer.OnCompleted));
             }
@@ -128,10 +134,15 @@ public static class StagePackSource
                         return;
                     }
                     bool cached = loader.IsAlreadyDownloaded(bundleName, true);
-                    progressWatch = EngineObservable.EveryUpdate()
-                        .TakeWhile(_ => !answered && AssetLoader.Loader?.DownloadProgress(bundleName) is < 1f)
-                        .Subscribe(_ => SceneLoader.Instance?.loadingView?.ShowProgress(AssetLoader.DownloadProgress(bundleName)));
-                    subscriptions.Add(progressWatch);
+                    // A pack already in the download cache opens at once: no download to show, not even 0 %.
+                    if (!cached)
+                    {
+                        string what = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"stage {stageId}");
+                        progressWatch = EngineObservable.EveryUpdate()
+                            .TakeWhile(_ => !answered && AssetLoader.Loader?.DownloadProgress(bundleName) is < 1f)
+                            .Subscribe(_ => SceneLoader.Instance?.loadingView?.ShowProgress(what, AssetLoader.DownloadProgress(bundleName)));
+                        subscriptions.Add(progressWatch);
+                    }
                     // Not tied to this stream's subscriptions: a pack that arrives after the deadline
                     // still has its reference given back here.
                     AssetLoader.LoadAsObservable<StageController>(bundleName, false, Retry).Subscribe(

@@ -28,13 +28,26 @@ public sealed class LoadingView : Component
     public void ShowLoading() => SceneObject.SetActive(true);
 
     /// <summary>Shows the overlay with a download's progress (0 to 1) as a percentage in place of the dots.</summary>
-    public void ShowProgress(float progress)
+    public void ShowProgress(float progress) => ShowProgress(null, progress);
+
+    /// <summary>Shows the overlay with what is being downloaded and its progress: "Downloading stage 3… 40 %".</summary>
+    public void ShowProgress(string? what, float progress)
     {
         if (animationTimer is null)
         {
             ShowLoading();
-            loadingAnimationText?.SetText(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Math.Clamp(progress, 0f, 1f) * 100f:0}%"));
+            string percent = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Math.Clamp(progress, 0f, 1f) * 100f:0} %");
+            loadingAnimationText?.SetText(what is null ? percent : $"Downloading {what}\u2026 {percent}");
         }
+    }
+
+    /// <summary>Shows one line of text in the overlay for <paramref name="seconds"/> of game time, then hides it.</summary>
+    public void ShowMessage(string line, float seconds)
+    {
+        EndAnimation(signal: false);
+        ShowLoading();
+        loadingAnimationText?.SetText(line);
+        animationTimer = EngineObservable.Timer(seconds).Subscribe(this, static (_, view) => view.HideLoading()).AddTo(this);
     }
 
     /// <summary>Hides the overlay; a running dot animation ends with it (and its stream signals).</summary>

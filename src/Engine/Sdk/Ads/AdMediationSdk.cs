@@ -41,6 +41,7 @@ public sealed class AdMediationSdk : IFrameSystem, IScreenLayer
     private int pressFinger = -1;
     private PressTarget pressTarget;
     private AdOverlayKind overlay;
+    private long? overlayClosedTicks;
 
     private AdMediationSdk(EngineRuntime runtime, TouchInput input)
     {
@@ -120,6 +121,10 @@ public sealed class AdMediationSdk : IFrameSystem, IScreenLayer
             if (overlay != value)
             {
                 EngineLog.Info(value == AdOverlayKind.None ? $"ad overlay closed: {overlay}" : $"ad overlay shown: {value}");
+                if (value == AdOverlayKind.None)
+                {
+                    overlayClosedTicks = runtime.Clock.UnscaledTicks;
+                }
                 overlay = value;
             }
         }
@@ -439,7 +444,7 @@ public sealed class AdMediationSdk : IFrameSystem, IScreenLayer
                     {
                         CloseOverlay();
                     }
-                    else
+                    else if (target == PressTarget.AdBody)
                     {
                         ClickAd();
                     }
@@ -456,8 +461,21 @@ public sealed class AdMediationSdk : IFrameSystem, IScreenLayer
         }
     }
 
+    /// <summary>
+    /// How long after a full-screen ad closes a new press still belongs to it: the ad's screen takes
+    /// that long to go away on a phone, so the second tap of a double-tap on its close button lands
+    /// on the closing ad, not on the game that shows through (RESET lies beneath the close button).
+    /// </summary>
+    public const double CloseGraceSeconds = 0.5;
+
     private PressTarget HitTest(Vector2 point)
     {
+        if (Overlay == AdOverlayKind.None && overlayClosedTicks is long closed
+            && runtime.Clock.UnscaledTicks - closed < GameClock.FromSeconds(CloseGraceSeconds)
+            && AdScreenLayout.CloseButtonRect(Screen.Width, Screen.Height).Contains(point))
+        {
+            return PressTarget.ClosingAd;
+        }
         if (Overlay != AdOverlayKind.None)
         {
             // The overlay covers the whole screen.
@@ -624,6 +642,9 @@ public sealed class AdMediationSdk : IFrameSystem, IScreenLayer
         None,
         CloseButton,
         AdBody,
+
+        /// <summary>A press that came while a closed full-screen ad was still going away: taken, and nothing happens.</summary>
+        ClosingAd,
     }
 
     private readonly record struct Scheduled(long Due, Operation Operation, int Generation);

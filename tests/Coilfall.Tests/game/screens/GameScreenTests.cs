@@ -36,7 +36,7 @@ public sealed class GameScreenTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheDebugPanelExistsOnlyInDebugBuilds(bool isDebugMode)
+    public void TheDebugPanelExistsOnlyInDebugBuildsAndTheStageNumberInAll(bool isDebugMode)
     {
         // Set both ways explicitly: the shipped configuration is the release one.
         var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(AppResources.PathOf(BasicConfig.ConfigName)))!;
@@ -47,7 +47,9 @@ public sealed class GameScreenTests
             using var world = new MainGameWorld(stage: 2);
             GameUI.Debug panel = MainGameUiScene.Instance!.GameScreen.DebugPanel;
             Assert.Equal(isDebugMode, panel.Root!.ActiveSelf);
-            Assert.Equal(isDebugMode ? "STAGE2" : "STAGE1", panel.StageNumber!.text);
+            // The stage number shows in every build, spelt as the result screen spells it.
+            Assert.Equal("STAGE 2", panel.StageNumber!.text);
+            Assert.True(panel.StageNumber.SceneObject.ActiveInHierarchy, "the stage number is hidden");
 
             panel.Root.SetActive(true); // even when it is forced into view, the button is not wired outside debug builds
             world.Context.Host.Step();
@@ -95,6 +97,38 @@ public sealed class GameScreenTests
         Click(screen.ResetButton!);
         StepFrames(30);
         Assert.Equal(expectedResets, reloads);
+    }
+
+    public static TheoryData<string, float, float> PressesThatStartOnReset => new()
+    {
+        // name, drag in screen pixels (x right, y up) at a finger's pace
+        { "down onto the board", 0f, -400f },
+        { "sideways across the board", -300f, -120f },
+    };
+
+    [Theory]
+    [MemberData(nameof(PressesThatStartOnReset))]
+    public void APressThatStartsOnResetAndDragsNeverSteersTheMagnet(string press, float dx, float dy)
+    {
+        using var world = new MainGameWorld(stage: 1);
+        GameUI screen = MainGameUiScene.Instance!.GameScreen;
+        world.Context.Host.Step(30);
+        var steps = new List<Vector2>();
+        using IDisposable watching = screen.DragInput!.DragAsObservable().Subscribe(steps.Add);
+        Vector2 start = screen.ResetButton!.GetComponent<RectTransform>()!.ScreenRect.Center;
+
+        TouchInput.Inject.PointerDown(start);
+        world.Context.Host.Step();
+        for (int i = 1; i <= 30; i++)
+        {
+            TouchInput.Inject.PointerMove(start + new Vector2(dx, dy) * (i / 30f));
+            world.Context.Host.Step();
+        }
+        TouchInput.Inject.PointerUp();
+        world.Context.Host.Step(5);
+
+        Assert.True(steps.All(v => v == Vector2.Zero), $"a press {press} from RESET steered the magnet by {steps.Aggregate(Vector2.Zero, (a, b) => a + b)}");
+        Assert.False(screen.DragInput.IsDragging);
     }
 
     [Fact]

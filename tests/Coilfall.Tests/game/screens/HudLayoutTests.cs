@@ -28,7 +28,7 @@ public sealed class HudLayoutTests
             using var world = new MainGameWorld(stage: 1);
             GameUI screen = MainGameUiScene.Instance!.GameScreen;
             screen.Score!.text = "300/300";
-            screen.DebugPanel.StageNumber!.text = "STAGE50";
+            screen.DebugPanel.StageNumber!.text = "STAGE 50";
             world.Context.Host.Step();
 
             var pieces = new (string Name, Rect Box)[]

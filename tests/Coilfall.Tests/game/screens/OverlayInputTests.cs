@@ -61,6 +61,42 @@ public sealed class OverlayInputTests
         Assert.Same(stage, world.Scene.Stage);
     }
 
+    [Theory]
+    [InlineData(0.15, 0)]
+    [InlineData(0.35, 0)]
+    [InlineData(0.8, 1)]
+    public void TheSecondTapOfADoubleTapOnTheCloseButtonDoesNotResetTheStageBeneath(double secondsApart, int expectedResets)
+    {
+        using var world = new MainGameWorld(stage: 1);
+        AdMediationSdk sdk = AdMediationSdk.Of(world.Context.Host.Runtime);
+        sdk.Settings.FailLoads = false;
+        sdk.Settings.FailShows = false;
+        sdk.Settings.LoadSeconds = 0.1;
+        sdk.Init("0a1b2c3d");
+        sdk.LoadInterstitial();
+        Assert.True(world.Context.Host.StepUntil(() => sdk.IsInterstitialReady, 60));
+        sdk.ShowInterstitial();
+        world.Context.Host.Step(30);
+
+        Rect reset = MainGameUiScene.Instance!.GameScreen.ResetButton!.GetComponent<RectTransform>()!.ScreenRect;
+        Vector2 point = Centre(Intersection(reset, AdScreenLayout.CloseButtonRect(Screen.Width, Screen.Height)));
+        int clicks = 0;
+        using IDisposable counting = MainGameUiScene.Instance.GameScreen.ResetButton!.OnClickAsObservable().Subscribe(_ => clicks++);
+
+        TouchInput.Inject.PointerDown(point);
+        world.Context.Host.Step(2);
+        TouchInput.Inject.PointerUp(point);
+        world.Context.Host.Step();
+        Assert.Equal(AdOverlayKind.None, sdk.Overlay);
+        world.Context.Host.StepSeconds(secondsApart);
+        TouchInput.Inject.PointerDown(point);
+        world.Context.Host.Step(2);
+        TouchInput.Inject.PointerUp(point);
+        world.Context.Host.Step(10);
+
+        Assert.Equal(expectedResets, clicks);
+    }
+
     private static Rect Intersection(Rect a, Rect b)
     {
         float x = MathF.Max(a.XMin, b.XMin);

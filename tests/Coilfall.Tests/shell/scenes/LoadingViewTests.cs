@@ -108,16 +108,28 @@ public sealed class LoadingViewTests
     }
 
     [Theory]
-    [InlineData(0.25f, "25%")]
-    [InlineData(0f, "0%")]
-    [InlineData(1.4f, "100%")]
-    [InlineData(-0.5f, "0%")]
-    public void ADownloadShowsItsProgressAsAPercentage(float progress, string label)
+    [InlineData(null, 0.25f, "25 %")]
+    [InlineData(null, 0f, "0 %")]
+    [InlineData(null, 1.4f, "100 %")]
+    [InlineData(null, -0.5f, "0 %")]
+    [InlineData("stage 3", 0.4f, "Downloading stage 3\u2026 40 %")]
+    public void ADownloadShowsItsProgressAsAPercentage(string? what, float progress, string label)
     {
-        view.ShowProgress(progress);
+        view.ShowProgress(what, progress);
         Assert.True(view.IsShowing);
         Assert.Equal(label, view.loadingAnimationText!.text);
         view.HideLoading();
+        Assert.False(view.IsShowing);
+    }
+
+    [Fact]
+    public void AMessageStaysForItsTimeThenTheViewHides()
+    {
+        view.ShowMessage(Orvel.Coilfall.StagePackSource.NoAnswerLine, 2f);
+        Assert.Equal(Orvel.Coilfall.StagePackSource.NoAnswerLine, view.loadingAnimationText!.text);
+        host.StepSeconds(1.9);
+        Assert.True(view.IsShowing);
+        host.StepSeconds(0.2);
         Assert.False(view.IsShowing);
     }
 
