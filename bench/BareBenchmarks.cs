@@ -15,9 +15,9 @@ using Coilfall.Engine.Resources;
 using Coilfall.Engine.Storage;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using JitterBody = Jitter2.Dynamics.RigidBody;
 using Orvel.Coilfall;
 using Orvel.Coilfall.App;
+using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace Coilfall.Bench;
 
