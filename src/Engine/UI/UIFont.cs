@@ -18,9 +18,6 @@ public sealed class UIFont : Asset, IDisposable
     /// <summary>Height from descender to ascender of the atlas glyphs, in atlas pixels (raylib's font size).</summary>
     public const int AtlasPixelHeight = 96;
 
-    /// <summary>Empty pixels around each glyph in the atlas, as raylib pads the fonts it loads.</summary>
-    private const int GlyphPadding = 4;
-
     /// <summary>Drawn for characters the font lacks.</summary>
     public const int FallbackCodepoint = '?';
 
@@ -206,14 +203,18 @@ public sealed class UIFont : Asset, IDisposable
         }
         codepoints.Sort();
         int[] array = codepoints.ToArray();
+        atlas = Raylib.LoadFontEx(FilePath, AtlasPixelHeight, array, array.Length);
         atlasStale = false;
         atlasWindow = window;
-        if (!LoadAtlas(array, out atlas))
+        if (!Raylib.IsFontValid(atlas) || atlas.Texture.Id == 0)
         {
             EngineLog.Error($"could not build the glyph atlas of {FilePath}");
             return;
         }
-        Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Trilinear);
+        Texture2D texture = atlas.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        atlas.Texture = texture;
         atlasRects.Clear();
         foreach (int cp in array)
         {
@@ -221,51 +222,6 @@ public sealed class UIFont : Asset, IDisposable
         }
         atlasLoaded = true;
         AtlasVersion++;
-    }
-
-    /// <summary>
-    /// Rasterises the glyphs into one atlas image and uploads it with its mipmaps. The mipmaps are
-    /// made from the image before the upload: asking the GPU for them after it costs a tenth of a
-    /// second under software rendering, on the first frame that shows text.
-    /// </summary>
-    private unsafe bool LoadAtlas(int[] codepoints, out Font font)
-    {
-        font = default;
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-        GlyphInfo* glyphs;
-        fixed (byte* bytes = data)
-        fixed (int* points = codepoints)
-        {
-            glyphs = Raylib.LoadFontData(bytes, data.Length, AtlasPixelHeight, points, codepoints.Length, FontType.Default);
-        }
-        if (glyphs is null)
-        {
-            return false;
-        }
-        Rectangle* recs = null;
-        Raylib_cs.Image image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasPixelHeight, GlyphPadding, 0);
-        Raylib.ImageMipmaps(&image);
-        Texture2D texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        // Laid out as raylib lays out a font it loads itself, so that unloading it frees everything.
-        font = new Font
-        {
-            BaseSize = AtlasPixelHeight,
-            GlyphCount = codepoints.Length,
-            GlyphPadding = GlyphPadding,
-            Texture = texture,
-            Recs = recs,
-            Glyphs = glyphs,
-        };
-        return texture.Id != 0 && Raylib.IsFontValid(font);
     }
 
     public void Dispose()
