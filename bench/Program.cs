@@ -8,6 +8,13 @@ string[] rest = args.Skip(1).ToArray();
 bool all = which == "all";
 TextWriter output = Console.Out;
 
+if (which == "window-alloc-child")
+{
+    // The window allocation row runs the game's window in a child of the benchmark, on its display.
+    BareBenchmarks.WindowAllocationChild();
+    return;
+}
+
 if (all || which == "frame")
 {
     FrameBenchmarks.Run(output);
@@ -61,4 +68,10 @@ if (all || which == "downloads")
 if (all || which == "network")
 {
     NetworkBenchmarks.Run(output);
+}
+
+if (all || which == "bare")
+{
+    // Rows: startup, frame, alloc, memory (all when none is named).
+    BareBenchmarks.Run(output, rest);
 }

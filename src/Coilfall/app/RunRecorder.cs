@@ -2,16 +2,19 @@ using System.Diagnostics;
 using Coilfall.Engine;
 using Coilfall.Engine.Core;
 using Coilfall.Engine.Loop;
+using Coilfall.Engine.Platform;
 
 namespace Orvel.Coilfall.App;
 
 /// <summary>
 /// Watches a run for its summary: when the first stage appeared on the board (wall time since the
-/// process started) and when this run first cleared a stage (game time).
+/// process started; in a window, once that frame has been drawn) and when this run first cleared a
+/// stage (game time).
 /// </summary>
-public sealed class RunRecorder : Component
+public sealed class RunRecorder : Component, IScreenLayer
 {
     private int? clearCountAtFirstPlay;
+    private bool stageFrameDrawing;
 
     public long FirstStageMs { get; private set; }
 
@@ -23,6 +26,8 @@ public sealed class RunRecorder : Component
         SceneObject.DontDestroyOnLoad(host);
         RunRecorder recorder = host.AddComponent<RunRecorder>();
         runtime.SetService(recorder);
+        // Last of the screen layers: in a window the first stage frame counts once all of it is drawn.
+        runtime.ScreenLayers.Add(recorder);
         return recorder;
     }
 
@@ -34,7 +39,14 @@ public sealed class RunRecorder : Component
             if (model.Play.TargetScore > 0)
             {
                 clearCountAtFirstPlay = model.ClearCount;
-                FirstStageMs = (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                if (PlatformInfo.HasWindow)
+                {
+                    stageFrameDrawing = true;
+                }
+                else
+                {
+                    FirstStageMs = SinceProcessStart();
+                }
             }
             return;
         }
@@ -42,5 +54,22 @@ public sealed class RunRecorder : Component
         {
             FirstClearSeconds = GameTime.Time;
         }
+    }
+
+    int IScreenLayer.Order => int.MaxValue;
+
+    void IScreenLayer.DrawScreen(int screenWidth, int screenHeight)
+    {
+        if (stageFrameDrawing)
+        {
+            stageFrameDrawing = false;
+            FirstStageMs = SinceProcessStart();
+        }
+    }
+
+    private static long SinceProcessStart()
+    {
+        using Process self = Process.GetCurrentProcess();
+        return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 }

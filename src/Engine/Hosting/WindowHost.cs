@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using Coilfall.Engine.Diagnostics;
 using Coilfall.Engine.Loop;
 using Coilfall.Engine.Platform;
@@ -85,6 +86,7 @@ public static class WindowHost
         private readonly SceneRenderer renderer;
         private readonly RenderRegistry registry;
         private readonly Action render;
+        private readonly StringBuilder typed = new();
         private IScreenLayer[] layers = new IScreenLayer[8];
         private long frame;
         private bool drawing;
@@ -148,10 +150,14 @@ public static class WindowHost
 
         private void FeedKeyboard()
         {
-            var typed = new System.Text.StringBuilder();
+            // Kept across frames and turned into a string only on a frame that has typing: an idle frame allocates nothing.
+            StringBuilder typed = this.typed.Clear();
             for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             {
-                typed.Append(char.ConvertFromUtf32(c));
+                if (Rune.TryCreate(c, out Rune rune))
+                {
+                    typed.Append(rune);
+                }
             }
             if (Raylib.IsKeyPressed(KeyboardKey.Backspace))
             {

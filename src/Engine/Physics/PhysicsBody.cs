@@ -55,6 +55,9 @@ internal sealed class PhysicsBody
 
     public bool DetectCollisions => Owner?.DetectCollisions ?? true;
 
+    /// <summary>Whether the native pose is the transform's: nothing moved the object itself since the last sync or write-back.</summary>
+    public bool IsInSyncWithTransform => Transform.Version == syncedVersion && (frame is null || frame.Version == syncedFrameVersion);
+
     public void AddCollider(Collider collider)
     {
         colliders.Add(collider);

@@ -209,7 +209,8 @@ public sealed class RigidBody : Component
     /// <summary>World position of the body; setting it moves body and transform at once.</summary>
     public Vector3 Position
     {
-        get => Native is { } native ? PhysicsMath.ToNumerics(native.Position) : Transform.Position;
+        // The body's pose, unless game code has moved the object since the last step placed the body.
+        get => Native is { } native && Body!.IsInSyncWithTransform ? PhysicsMath.ToNumerics(native.Position) : Transform.Position;
         set
         {
             if (Body is { World.IsDisposed: false } body)

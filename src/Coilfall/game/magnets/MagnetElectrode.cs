@@ -55,7 +55,8 @@ public sealed class MagnetElectrode : Component
     internal void ApplyField(CubeDotController cube)
     {
         Vector3 e = Transform.Position;
-        Vector3 c = cube.Transform.Position;
+        // The body's position is the cube's world position after the step, without multiplying up its parents.
+        Vector3 c = cube.Body.Position;
         float d = Vector3.Distance(c, e);
         float k = (1f - d / radius) * power;
         if (cube.MagnetId == MagnetId)

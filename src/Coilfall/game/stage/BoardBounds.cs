@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coilfall.Engine.Core;
+using Coilfall.Engine.Physics;
 
 namespace Orvel.Coilfall;
 
@@ -9,9 +10,15 @@ namespace Orvel.Coilfall;
 /// (and once more before the frame is drawn) a live cube found beyond a wall or under the floor is
 /// put back just inside, and the part of its velocity that carried it out is taken away. The
 /// rectangle is the inside of the walls, in the board's own x and z.
+/// A cube resting on the floor or against a wall sinks into it by the solver's resting error (well
+/// under a millimetre); only a cube further out than <see cref="ToleranceOfSize"/> of its edge is
+/// moved, because every move wakes the body and makes the physics rebuild its contacts.
 /// </summary>
 public sealed class BoardBounds : Component
 {
+    /// <summary>How far past a wall or under the floor a cube's centre may be before it is put back, as a part of the cube's edge.</summary>
+    public const float ToleranceOfSize = 0.125f;
+
     [Serialize] private Vector2 innerHalfSize = new(4.5f, 6.5f);
 
     private readonly List<CubeDotController> cubes = new();
@@ -32,9 +39,14 @@ public sealed class BoardBounds : Component
         {
             return;
         }
-        float half = GameConfig.Instance.Cube.Size * 0.5f;
+        float size = GameConfig.Instance.Cube.Size;
+        float half = size * 0.5f;
+        float tolerance = size * ToleranceOfSize;
         float limitX = MathF.Max(0f, innerHalfSize.X - half);
         float limitZ = MathF.Max(0f, innerHalfSize.Y - half);
+        float outX = limitX + tolerance;
+        float outZ = limitZ + tolerance;
+        float floor = half - tolerance;
         Transform board = Transform;
         // One board placement for the whole pass: the board does not move while its cubes are checked.
         Matrix4x4 toWorld = board.LocalToWorld;
@@ -48,13 +60,14 @@ public sealed class BoardBounds : Component
             {
                 continue;
             }
-            Vector3 p = Vector3.Transform(cube.Transform.Position, toBoard);
-            var inside = new Vector3(Math.Clamp(p.X, -limitX, limitX), MathF.Max(p.Y, half), Math.Clamp(p.Z, -limitZ, limitZ));
-            if (inside == p)
+            // The body's own position: the transform's would be multiplied up the parent chain for every cube.
+            RigidBody body = cube.Body;
+            Vector3 p = Vector3.Transform(body.Position, toBoard);
+            if (p.Y >= floor && MathF.Abs(p.X) <= outX && MathF.Abs(p.Z) <= outZ)
             {
                 continue;
             }
-            var body = cube.Body;
+            var inside = new Vector3(Math.Clamp(p.X, -limitX, limitX), MathF.Max(p.Y, half), Math.Clamp(p.Z, -limitZ, limitZ));
             body.Position = Vector3.Transform(inside, toWorld);
             Vector3 v = Vector3.Transform(body.Velocity, unrotate);
             if (inside.X != p.X)

@@ -1,0 +1,265 @@
+using System.Diagnostics;
+using System.Globalization;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+// A board scene on Jitter2 alone. The scene file lists the world's settings, its bodies with their
+// shapes, the magnets' spherical fields and the suction port; the program builds that world and
+// steps it the way a game would (frames of 1/60 s, physics steps of the file's length, the player's
+// magnet swept left and right, every field pulling or pushing the boxes inside it, the port taking
+// in the boxes that reach it). Commands on standard input: "frames N" runs N frames and prints the
+// median milliseconds of a frame; "quit" ends.
+if (args.Length < 1)
+{
+    Console.Error.WriteLine("usage: BarePhysics SCENE_FILE [--single-threaded]");
+    return 2;
+}
+var scene = BoardScene.Load(args[0], multiThreaded: !args.Contains("--single-threaded"));
+string? line;
+while ((line = Console.ReadLine()) is not null)
+{
+    string[] words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+    if (words.Length == 0)
+    {
+        continue;
+    }
+    if (words[0] == "quit")
+    {
+        break;
+    }
+    if (words[0] == "frames" && words.Length == 2)
+    {
+        int n = int.Parse(words[1], CultureInfo.InvariantCulture);
+        var times = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            scene.Frame();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        Array.Sort(times);
+        Console.WriteLine(times[n / 2].ToString("R", CultureInfo.InvariantCulture));
+        continue;
+    }
+    Console.WriteLine("?");
+}
+return 0;
+
+/// <summary>The world, its fields and port, and the frame clock that steps it.</summary>
+internal sealed class BoardScene
+{
+    private const double FrameSeconds = 1.0 / 60.0;
+
+    private readonly World world = new();
+    private readonly List<RigidBody> bodies = new();
+    private readonly Dictionary<RigidBody, Box> boxes = new();
+    private readonly List<FieldSpec> fields = new();
+    private readonly List<IDynamicTreeProxy> hits = new();
+    private readonly List<RigidBody> takenIn = new();
+    private readonly bool multiThreaded;
+    private float step = 0.02f;
+    private JVector portCentre;
+    private float portRadius;
+    private int player = -1;
+    private JVector playerHome;
+    private double accumulated;
+    private double time;
+
+    private BoardScene(bool multiThreaded)
+    {
+        this.multiThreaded = multiThreaded;
+    }
+
+    public static BoardScene Load(string path, bool multiThreaded)
+    {
+        var scene = new BoardScene(multiThreaded);
+        RigidBody? current = null;
+        foreach (string raw in File.ReadLines(path))
+        {
+            string[] w = raw.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (w.Length == 0)
+            {
+                continue;
+            }
+            float F(int i) => float.Parse(w[i], CultureInfo.InvariantCulture);
+            int I(int i) => int.Parse(w[i], CultureInfo.InvariantCulture);
+            switch (w[0])
+            {
+                case "world":
+                    // step, gravity, deactivation, deterministic solve, substeps, solver iterations
+                    scene.step = F(1);
+                    scene.world.Gravity = new JVector(F(2), F(3), F(4));
+                    scene.world.AllowDeactivation = I(5) != 0;
+                    if (!multiThreaded && I(6) != 0)
+                    {
+                        scene.world.SolveMode = SolveMode.Deterministic;
+                    }
+                    scene.world.SubstepCount = I(7);
+                    scene.world.SolverIterations = (I(8), I(9));
+                    break;
+                case "body":
+                    // motion, position, orientation, mass, friction, restitution, damping, gravity, linear only, family, player
+                    current = scene.world.CreateRigidBody();
+                    current.Position = new JVector(F(2), F(3), F(4));
+                    current.Orientation = new JQuaternion(F(5), F(6), F(7), F(8));
+                    current.Friction = F(10);
+                    current.Restitution = F(11);
+                    current.Damping = (F(12), F(13));
+                    current.AffectedByGravity = I(14) != 0;
+                    if (I(15) != 0)
+                    {
+                        current.AllowedMotion = MotionAxes.Linear;
+                    }
+                    current.Tag = F(9);
+                    current.MotionType = w[1] switch
+                    {
+                        "static" => MotionType.Static,
+                        "kinematic" => MotionType.Kinematic,
+                        _ => MotionType.Dynamic,
+                    };
+                    if (I(16) >= 0)
+                    {
+                        scene.boxes[current] = new Box(I(16));
+                    }
+                    if (I(17) != 0)
+                    {
+                        scene.player = scene.bodies.Count;
+                        scene.playerHome = current.Position;
+                    }
+                    scene.bodies.Add(current);
+                    break;
+                case "box":
+                case "sphere":
+                    {
+                        RigidBodyShape shape = w[0] == "box" ? new BoxShape(F(1), F(2), F(3)) : new SphereShape(F(1));
+                        int at = w[0] == "box" ? 4 : 2;
+                        var offset = new JVector(F(at), F(at + 1), F(at + 2));
+                        if (offset.LengthSquared() > 0f)
+                        {
+                            shape = new TransformedShape(shape, offset);
+                        }
+                        current!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                        current.SetMassInertia(MathF.Max((float)current.Tag!, 1e-6f));
+                        break;
+                    }
+                case "field":
+                    // body it rides on (-1: none), centre or offset, radius, power, family
+                    scene.fields.Add(new FieldSpec(I(1), new JVector(F(2), F(3), F(4)), F(5), F(6), I(7)));
+                    break;
+                case "port":
+                    scene.portCentre = new JVector(F(1), F(2), F(3));
+                    scene.portRadius = F(4);
+                    break;
+                default:
+                    break;
+            }
+        }
+        foreach (RigidBody body in scene.bodies)
+        {
+            body.Tag = null;
+        }
+        return scene;
+    }
+
+    public void Frame()
+    {
+        accumulated += FrameSeconds;
+        while (accumulated >= step - 1e-9)
+        {
+            accumulated -= step;
+            time += step;
+            Step();
+        }
+    }
+
+    private void Step()
+    {
+        if (player >= 0)
+        {
+            // Sweeps two metres either side of where it started, as a finger dragged back and forth.
+            RigidBody magnet = bodies[player];
+            float x = playerHome.X + 2f * MathF.Sin((float)(time * 3.0));
+            magnet.Velocity = new JVector((x - magnet.Position.X) / step, 0f, (playerHome.Z - magnet.Position.Z) / step);
+        }
+        foreach (FieldSpec field in fields)
+        {
+            ApplyField(field);
+        }
+        TakeIn();
+        world.Step(step, multiThreaded);
+    }
+
+    private void ApplyField(FieldSpec field)
+    {
+        JVector centre = field.Body >= 0 ? bodies[field.Body].Position + field.Centre : field.Centre;
+        hits.Clear();
+        var sink = new Sink(hits);
+        world.DynamicTree.Query(ref sink, new JBoundingBox(centre - new JVector(field.Radius), centre + new JVector(field.Radius)));
+        foreach (IDynamicTreeProxy proxy in hits)
+        {
+            if (proxy is not RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } body } || !boxes.TryGetValue(body, out Box? box))
+            {
+                continue;
+            }
+            JVector c = body.Position;
+            float d = (c - centre).Length();
+            if (d > field.Radius)
+            {
+                continue;
+            }
+            float k = (1f - d / field.Radius) * field.Power * step;
+            if (box.Family == field.Family)
+            {
+                box.Held = true;
+                body.AddForce((centre - c) * k);
+            }
+            else if (!box.Held)
+            {
+                body.AddForce((c - centre) * k);
+            }
+        }
+    }
+
+    private void TakeIn()
+    {
+        if (portRadius <= 0f)
+        {
+            return;
+        }
+        hits.Clear();
+        var sink = new Sink(hits);
+        world.DynamicTree.Query(ref sink, new JBoundingBox(portCentre - new JVector(portRadius), portCentre + new JVector(portRadius)));
+        takenIn.Clear();
+        foreach (IDynamicTreeProxy proxy in hits)
+        {
+            if (proxy is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } body } && boxes.ContainsKey(body)
+                && (body.Position - portCentre).Length() <= portRadius)
+            {
+                takenIn.Add(body);
+            }
+        }
+        foreach (RigidBody body in takenIn)
+        {
+            boxes.Remove(body);
+            world.Remove(body);
+        }
+    }
+
+    private sealed record FieldSpec(int Body, JVector Centre, float Radius, float Power, int Family);
+
+    private sealed class Box(int family)
+    {
+        public int Family { get; } = family;
+
+        public bool Held { get; set; }
+    }
+
+    private readonly struct Sink(List<IDynamicTreeProxy> items) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => items.Add(item);
+    }
+}
