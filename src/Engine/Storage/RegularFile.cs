@@ -48,7 +48,7 @@ public static class RegularFile
             string message = $"{path}: {Marshal.GetPInvokeErrorMessage(error)}";
             throw error switch
             {
-                NoSuchFile or NotAFolder => new FileNotFoundException(message, path),
+                NoSuchFile or NotAFolder => new FileNotFoundException($"{path} does not exist", path),
                 AccessDenied or NotPermitted => new UnauthorizedAccessException(message),
                 _ => new IOException(message),
             };

@@ -33,7 +33,7 @@ public sealed class HostileCommandLineTests
 
         Assert.True(run.ExitCode == 2, $"{string.Join(' ', option)}: exit {run.ExitCode}\n{run.StandardError}");
         Assert.StartsWith("Coilfall: " + message, run.StandardError);
-        Assert.Contains("Usage: Coilfall", run.StandardError);
+        Assert.Contains("Coilfall --help shows the usage", run.StandardError);
         Assert.DoesNotContain("   at ", run.StandardError);
         Assert.DoesNotContain("hunter2", run.StandardError + run.StandardOutput);
         Assert.Empty(run.StandardOutput);
