@@ -57,3 +57,13 @@ if (all || which == "network")
 {
     NetworkBenchmarks.Run(output);
 }
+
+if (which == "play")
+{
+    PlayBenchmarks.Run(output, rest);
+}
+
+if (which == "play-one")
+{
+    PlayBenchmarks.RunOne(output, rest);
+}
