@@ -18,7 +18,7 @@ namespace Coilfall.Bench;
 /// </summary>
 public static class PlayBenchmarks
 {
-    private static readonly string[] AllStrategies = { "push", "sweep", "idle" };
+    private static readonly string[] AllStrategies = { "push", "sweep", "straight", "idle" };
 
     public static void Run(TextWriter output, string[] args)
     {

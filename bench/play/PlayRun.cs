@@ -42,6 +42,7 @@ public static class PlayRun
     {
         "push" => new PushThroughStrategy(),
         "sweep" => new ColumnSweepStrategy(),
+        "straight" => new StraightAtThePortStrategy(),
         "idle" => null,
         _ => throw new ArgumentException($"unknown strategy {name}"),
     };
