@@ -10,11 +10,31 @@ public static partial class Stages
 {
     private static readonly Dictionary<char, string> Palette = new()
     {
-        ['R'] = "#E84545", ['r'] = "#B83232", ['P'] = "#FF8FAB", ['p'] = "#D64F7A", ['W'] = "#FFFFFF",
-        ['K'] = "#2B2D42", ['O'] = "#FF9F1C", ['o'] = "#D9740B", ['Y'] = "#FFD23F", ['y'] = "#C9A227",
-        ['G'] = "#3BB273", ['g'] = "#1E7F4F", ['B'] = "#3A86FF", ['b'] = "#1D4E89", ['N'] = "#8D5524",
-        ['n'] = "#5C3A1E", ['S'] = "#F1C27D", ['V'] = "#8E44AD", ['v'] = "#C39BD3", ['C'] = "#4CC9F0",
-        ['L'] = "#B8C0CC", ['D'] = "#5A6270", ['T'] = "#E6CC9A", ['M'] = "#A7D948", ['I'] = "#CDEFFF",
+        ['R'] = "#E84545",
+        ['r'] = "#B83232",
+        ['P'] = "#FF8FAB",
+        ['p'] = "#D64F7A",
+        ['W'] = "#FFFFFF",
+        ['K'] = "#2B2D42",
+        ['O'] = "#FF9F1C",
+        ['o'] = "#D9740B",
+        ['Y'] = "#FFD23F",
+        ['y'] = "#C9A227",
+        ['G'] = "#3BB273",
+        ['g'] = "#1E7F4F",
+        ['B'] = "#3A86FF",
+        ['b'] = "#1D4E89",
+        ['N'] = "#8D5524",
+        ['n'] = "#5C3A1E",
+        ['S'] = "#F1C27D",
+        ['V'] = "#8E44AD",
+        ['v'] = "#C39BD3",
+        ['C'] = "#4CC9F0",
+        ['L'] = "#B8C0CC",
+        ['D'] = "#5A6270",
+        ['T'] = "#E6CC9A",
+        ['M'] = "#A7D948",
+        ['I'] = "#CDEFFF",
     };
 
     private static StageDefinition[]? all;
@@ -88,8 +108,15 @@ public static partial class Stages
     private static StageDefinition Stage(int number, string title, string[] art, double ratio, Vector2 picture, Vector2 port, Vector2 start, params Vector2[] magnets) =>
         new()
         {
-            Number = number, Title = title, Art = art, Palette = Palette, TargetRatio = Math.Min(ratio, RatioCeiling(number)),
-            PicturePosition = picture, PortPosition = port, PlayerStart = start, Magnets = magnets,
+            Number = number,
+            Title = title,
+            Art = art,
+            Palette = Palette,
+            TargetRatio = Math.Min(ratio, RatioCeiling(number)),
+            PicturePosition = picture,
+            PortPosition = port,
+            PlayerStart = start,
+            Magnets = magnets,
         };
 
     /// <summary>The share of the picture a stage may ask for: from 45 % at the start to 60 % at the end of the run.</summary>
