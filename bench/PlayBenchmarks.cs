@@ -62,6 +62,8 @@ public static class PlayBenchmarks
             if (PlayInChild(run.Strategy, run.Stage, content) is { } outcome)
             {
                 results[(run.Strategy, run.Stage)] = outcome;
+                // Each play as it ends, so a long run cut short still leaves its figures.
+                Console.Error.WriteLine(outcome.ToLine());
             }
         });
         double wall = Stopwatch.GetElapsedTime(started).TotalSeconds;
