@@ -75,3 +75,13 @@ if (all || which == "bare")
     // Rows: startup, frame, alloc, memory (all when none is named).
     BareBenchmarks.Run(output, rest);
 }
+
+if (which == "play")
+{
+    PlayBenchmarks.Run(output, rest);
+}
+
+if (which == "play-one")
+{
+    PlayBenchmarks.RunOne(output, rest);
+}

@@ -14,7 +14,8 @@ public static class StageRules
     public const float PictureHalfDepth = 6.3f;
     public const float WallMargin = 0.6f;
     public const float MagnetRadius = 1.0f;
-    public const float PortRadius = 0.45f;
+    /// <summary>The reach of the port's trigger (Templates/SuctionPort): a picture inside it would score with no input.</summary>
+    public const float PortRadius = 1.3f;
     public const float MagnetToPort = 2.0f;
     public const float MagnetToStart = 2.0f;
     public const float PictureToStart = 0.5f;

@@ -93,7 +93,7 @@ public static partial class Stages
         Stage(40, "Whale", Whale(), 0.77, V(0, 0.5), V(-3.3, 5.5), V(3.3, -5.5), V(0.8, 5.2), V(3.5, 3.2), V(-3.5, -3.2)) with { IsFlip = true },
 
         // The big pictures: 32 cubes across, four magnets in the free bands around them.
-        Stage(41, "Sun", Sun(), 0.78, V(0, 0.3), V(2.8, 5.5), V(-2.8, -5.4), V(-2, 5.3), V(0.3, -5), V(3.3, -5)) with { IsHalf = true },
+        Stage(41, "Sun", Sun(), 0.78, V(0, 0.2), V(2.8, 5.7), V(-2.8, -5.4), V(-2, 5.3), V(0.3, -5), V(3.3, -5)) with { IsHalf = true },
         Stage(42, "Donut", Donut(), 0.78, V(0, 0), V(-3.2, 5.5), V(3, -5.5), V(0, 0), V(0.8, 5.2), V(-3.3, -5)),
         Stage(43, "Beach Ball", BeachBall(), 0.8, V(0, 0), V(3.3, 5.5), V(-3.3, -5.5), V(-1.2, 5.3), V(-3.6, 5), V(3.3, -5), V(0, -5.2)) with { IsHalf = true },
         Stage(44, "Ringed Planet", Saturn(), 0.8, V(0, 0), V(0, 5.5), V(0, -5.5), V(-2.5, 4.6), V(2.5, 4.6), V(-3.3, -4.2), V(3.3, -4.2)),
