@@ -7,15 +7,20 @@ namespace Orvel.Coilfall.App;
 
 /// <summary>
 /// Watches a run for its summary: when the first stage appeared on the board (wall time since the
-/// process started) and when this run first cleared a stage (game time).
+/// process started), when this run first cleared a stage (game time) and the frame of each clear.
 /// </summary>
 public sealed class RunRecorder : Component
 {
     private int? clearCountAtFirstPlay;
+    private int lastClearCount;
+    private readonly List<long> clearFrames = new();
 
     public long FirstStageMs { get; private set; }
 
     public double FirstClearSeconds { get; private set; }
+
+    /// <summary>The frame of each clear of this run, in order.</summary>
+    public IReadOnlyList<long> ClearFrames => clearFrames;
 
     public static RunRecorder Attach(EngineRuntime runtime)
     {
@@ -34,10 +39,17 @@ public sealed class RunRecorder : Component
             if (model.Play.TargetScore > 0)
             {
                 clearCountAtFirstPlay = model.ClearCount;
+                lastClearCount = model.ClearCount;
                 FirstStageMs = (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             }
             return;
         }
+        // The count falls back when the save is deleted; every rise is a clear.
+        for (int c = lastClearCount; c < model.ClearCount; c++)
+        {
+            clearFrames.Add(GameTime.FrameCount);
+        }
+        lastClearCount = model.ClearCount;
         if (FirstClearSeconds == 0 && model.ClearCount > clearCountAtFirstPlay)
         {
             FirstClearSeconds = GameTime.Time;
