@@ -23,7 +23,8 @@ using R3;
 // Presses go through the display server (xdotool), so they reach the game the way a mouse's do.
 // Prints one line per observation: "device F down|up X Y", "reset F", "overlay F KIND",
 // "viewer F open|closed", "board F" (the first frame with a stage), "box F NAME X Y W H", "magnet F X Z",
-// "shot F PATH", "note F TEXT".
+// "shot F PATH", "note F TEXT". With the game's --record FILE the play's replay is written to
+// FILE at the end and its summary printed as "summary JSON".
 var probe = new GameProbe(args);
 return probe.Run();
 
@@ -132,6 +133,11 @@ internal sealed class GameProbe : IFrameSystem
                     return path;
                 },
             });
+            if (options.RecordPath is string record)
+            {
+                runtime.GetRequiredService<PlayRecorder>().Write(record);
+                Say("summary " + System.Text.Json.JsonSerializer.Serialize(RunSummary.Of(runtime), RunSummary.JsonOptions));
+            }
             return 0;
         }
         catch (Exception e)

@@ -51,6 +51,15 @@ public sealed record CommandLine
     /// <summary>The API server the network manager talks to for this run (http:// or https://).</summary>
     public string? ApiServer { get; init; }
 
+    /// <summary>Where to write the run's replay when it ends (--record).</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>A replay to play back instead of a new play (--replay).</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Exit code of a replay that does not repeat its recording.</summary>
+    public const int ReplayDiffersExitCode = 6;
+
     public const string Usage = """
         Usage: Coilfall [options]
           (no options)          open the game window
@@ -69,10 +78,13 @@ public sealed record CommandLine
           --script FILE         play a tester's script (taps, typing, waits, screenshots, reports), then exit
           --content-server URL  take the stages from the bundles served at URL (kept in the download cache)
           --api-server URL      point the API client at the server URL for this run
+          --record FILE         write the run's replay to FILE when it ends (window or headless)
+          --replay FILE         play the replay in FILE back, frame for frame (with --headless: without a window)
           -h, --help            show this text
         Exit codes: 0 done; 1 the program failed; 2 a wrong command line; 3 a headless run whose
         data folder could not be used (after its frames); 4 the data folder is in use by another
-        Coilfall; 5 a tester's script stopped at a step it could not run.
+        Coilfall; 5 a tester's script stopped at a step it could not run; 6 a replay that does not
+        repeat its recording (another build, other content, or a state that differs from some frame on).
         """;
 
     /// <summary>The exit code of a wrong command line.</summary>
@@ -135,6 +147,12 @@ public sealed record CommandLine
                 case "--api-server":
                     result = result with { ApiServer = WebAddress(args, ref i, arg) };
                     break;
+                case "--record":
+                    result = result with { RecordPath = Text(args, ref i, arg) };
+                    break;
+                case "--replay":
+                    result = result with { ReplayPath = Text(args, ref i, arg) };
+                    break;
                 case "--help" or "-h":
                     result = result with { ShowHelp = true };
                     break;
@@ -142,7 +160,8 @@ public sealed record CommandLine
                     throw new ArgumentException($"unknown option: {arg}");
             }
         }
-        if (result.Headless && result.Frames is null)
+        CheckReplay(result);
+        if (result.Headless && result.Frames is null && result.ReplayPath is null)
         {
             throw new ArgumentException("--headless needs --frames N");
         }
@@ -160,6 +179,29 @@ public sealed record CommandLine
         }
         ScreenOptions.CheckFits(result.ScreenSize, result.SafeArea);
         return result;
+    }
+
+    /// <summary>A replay brings its own stage, seed, screen, input and length: options that would set them are refused beside it.</summary>
+    private static void CheckReplay(CommandLine options)
+    {
+        if (options.ReplayPath is null)
+        {
+            return;
+        }
+        (bool Given, string Name)[] clashes =
+        [
+            (options.Frames is not null, "--frames"), (options.Stage is not null, "--stage"), (options.Seed is not null, "--seed"),
+            (options.Autoplay, "--autoplay"), (options.Script is not null, "--script"), (options.ScreenSize is not null, "--screen"),
+            (options.SafeArea is not null, "--safe-area"), (options.ContentServer is not null, "--content-server"),
+            (options.UntilClear, "--until-clear"), (options.Debug, "--debug"), (options.RecordPath is not null, "--record"),
+        ];
+        foreach ((bool given, string name) in clashes)
+        {
+            if (given)
+            {
+                throw new ArgumentException($"--replay plays what its file recorded; leave out {name}");
+            }
+        }
     }
 
     /// <summary>Refuses a --stage outside the configured run of <paramref name="stageCount"/> stages.</summary>

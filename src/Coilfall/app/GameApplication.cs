@@ -51,6 +51,61 @@ public static class GameApplication
         {
             return RunUnderVirtualDisplay();
         }
+        ReplayFile? replay = null;
+        string? replayFolder = null;
+        if (options.ReplayPath is string replayPath)
+        {
+            try
+            {
+                replay = ReplayFile.Read(replayPath);
+            }
+            catch (InvalidDataException e)
+            {
+                Console.Error.WriteLine($"Coilfall: cannot replay {replayPath}: {e.Message}");
+                return 1;
+            }
+            // The replay's own facts decide the run; its data lives in a folder of its own unless one is given.
+            ReplayHeader h = replay.Header;
+            if (options.DataDir is null)
+            {
+                replayFolder = Path.Combine(Path.GetTempPath(), "coilfall-replay-" + Guid.NewGuid().ToString("N"));
+            }
+            options = options with
+            {
+                Seed = h.Seed,
+                Stage = h.Stage,
+                Debug = h.Debug,
+                ScreenSize = (h.ScreenWidth, h.ScreenHeight),
+                SafeArea = h.SafeArea is [float x, float y, float w, float ht] ? (x, y, w, ht) : null,
+                ContentServer = h.ContentServer,
+                DataDir = options.DataDir ?? replayFolder,
+            };
+            try
+            {
+                options.CheckStage(GameConfig.Instance.Stage.Count);
+                ScreenOptions.CheckFits(options.ScreenSize, options.SafeArea);
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine($"Coilfall: cannot replay {replayPath}: {e.Message}");
+                return 1;
+            }
+        }
+        try
+        {
+            return RunWithData(options, replay);
+        }
+        finally
+        {
+            if (replayFolder is not null && Directory.Exists(replayFolder))
+            {
+                Directory.Delete(replayFolder, recursive: true);
+            }
+        }
+    }
+
+    private static int RunWithData(CommandLine options, ReplayFile? replay)
+    {
         if (options.DataDir is not null)
         {
             EnginePaths.DataFolder = options.DataDir;
@@ -71,7 +126,7 @@ public static class GameApplication
             {
                 QV.Network.NetworkConfig.PointAt(options.ApiServer);
             }
-            int code = options.Headless ? RunHeadless(options) : RunWindow(options);
+            int code = options.Headless ? RunHeadless(options, replay) : RunWindow(options, replay);
             return code == 0 && options.Headless && data.UnusableReason is not null ? DataFolderSession.UnusableExitCode : code;
         }
         catch (Exception e)
@@ -91,7 +146,10 @@ public static class GameApplication
     }
 
     /// <summary>Brings up the game on <paramref name="runtime"/>: content loaders, input, switches, the first scene.</summary>
-    public static AutoPlayer? Start(EngineRuntime runtime, CommandLine options)
+    public static AutoPlayer? Start(EngineRuntime runtime, CommandLine options) => Start(runtime, options, null);
+
+    /// <summary>Brings up the game on <paramref name="runtime"/>, playing <paramref name="replay"/> back when one is given.</summary>
+    public static AutoPlayer? Start(EngineRuntime runtime, CommandLine options, ReplayFile? replay)
     {
         RenderingAssets.Register();
         AudioClip.RegisterLoader();
@@ -114,6 +172,12 @@ public static class GameApplication
         }
         MainGameModel.IsSaveLeftAlone = options.Stage is not null;
         int? seed = options.Seed ?? (options.Headless ? CommandLine.DefaultHeadlessSeed : null);
+        bool record = replay is null && (BasicConfig.Instance?.IsDebugMode == true || options.RecordPath is not null);
+        if (record && seed is null)
+        {
+            // A recorded play must be repeatable: the window's play draws a seed and keeps it.
+            seed = Random.Shared.Next(1, int.MaxValue);
+        }
         if (seed is int chosen)
         {
             MainGameModel.Instance.SeedRandom(chosen);
@@ -124,6 +188,14 @@ public static class GameApplication
         }
         StagePackSource.UseContentServer(options.ContentServer);
         RunRecorder.Attach(runtime);
+        if (replay is not null)
+        {
+            ReplayPlayback.Attach(runtime, replay).RestoreSave();
+        }
+        else if (record)
+        {
+            PlayRecorder.Attach(runtime, options, seed!.Value);
+        }
         NoticeLayer.Attach(runtime, DataFolderSession.Notice, () => BannerAtTheBottom(runtime));
         AutoPlayer? bot = options.Autoplay ? AutoPlayer.Attach(runtime) : null;
         if (options.Script is { } script)
@@ -138,12 +210,21 @@ public static class GameApplication
     private static int BannerAtTheBottom(EngineRuntime runtime) =>
         runtime.GetService<AdMediationSdk>()?.VisibleBannerRect is { Y: <= 0f } banner ? (int)MathF.Ceiling(banner.Height) : 0;
 
-    private static int RunHeadless(CommandLine options)
+    private static int RunHeadless(CommandLine options, ReplayFile? replay)
     {
         HeadlessHost host = HeadlessHost.Start();
         // One thread steps the physics here, so a headless run repeats exactly (tests and CI compare them).
         PhysicsWorld.Of(host.Runtime).MultiThreaded = false;
-        Start(host.Runtime, options);
+        Start(host.Runtime, options, replay);
+        if (host.Runtime.GetService<ReplayPlayback>() is { } playback)
+        {
+            while (!playback.Player.Finished)
+            {
+                host.FrameTicks = playback.Player.BeforeFrame();
+                host.Step();
+            }
+            return FinishReplay(host.Runtime, playback);
+        }
         if (options.UntilClear)
         {
             RunRecorder recorder = host.Runtime.GetRequiredService<RunRecorder>();
@@ -157,18 +238,51 @@ public static class GameApplication
         {
             host.Step(options.Frames!.Value);
         }
+        if (!WriteRecording(host.Runtime, options))
+        {
+            return 1;
+        }
         PrintSummary(host.Runtime);
         return ScriptExitCode();
     }
 
-    private static int RunWindow(CommandLine options)
+    /// <summary>Writes the run's replay for --record; false (with the reason on standard error) when it cannot be written.</summary>
+    private static bool WriteRecording(EngineRuntime runtime, CommandLine options)
+    {
+        if (options.RecordPath is not string path || runtime.GetService<PlayRecorder>() is not { } recorder)
+        {
+            return true;
+        }
+        try
+        {
+            recorder.Write(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Coilfall: could not write the replay to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Prints the replay's summary and says how it compared with its recording.</summary>
+    private static int FinishReplay(EngineRuntime runtime, ReplayPlayback playback)
+    {
+        PrintSummary(runtime);
+        ReplayCheck check = playback.Check();
+        Console.Error.WriteLine("Coilfall: " + check.Describe());
+        return check.Same ? 0 : CommandLine.ReplayDiffersExitCode;
+    }
+
+    private static int RunWindow(CommandLine options, ReplayFile? replay)
     {
         EngineRuntime runtime = EngineRuntime.Start();
         bool audio = AudioDevice.Open();
         try
         {
-            Start(runtime, options);
+            Start(runtime, options, replay);
             RunRecorder recorder = runtime.GetRequiredService<RunRecorder>();
+            ReplayPlayback? playback = runtime.GetService<ReplayPlayback>();
             var window = new WindowOptions
             {
                 Width = options.ScreenSize?.Width ?? Screen.DefaultWidth,
@@ -176,10 +290,12 @@ public static class GameApplication
                 StopWhen = options.UntilClear ? () => recorder.FirstClearSeconds > 0
                     : options.Script is not null ? ScriptFinished
                     : null,
-                MaxFrames = options.Frames,
+                MaxFrames = playback is not null ? playback.Player.Tape.FrameCount : options.Frames,
+                FrameTicks = playback is null ? null : _ => playback.Player.BeforeFrame(),
+                ReadKeyboard = playback is null,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotAfterFrames = options.ScreenshotPath is null ? null : options.ScreenshotFrame,
-                ExitAfterScreenshot = options.Frames is null,
+                ExitAfterScreenshot = options.Frames is null && playback is null,
             };
             try
             {
@@ -188,6 +304,14 @@ public static class GameApplication
             catch (ScreenshotException e)
             {
                 EngineLog.Error(e.Message);
+                return 1;
+            }
+            if (playback is not null)
+            {
+                return FinishReplay(runtime, playback);
+            }
+            if (!WriteRecording(runtime, options))
+            {
                 return 1;
             }
             PrintSummary(runtime);

@@ -8,17 +8,22 @@ namespace Orvel.Coilfall.App;
 
 /// <summary>
 /// Watches a run for its summary: when the first stage appeared on the board (wall time since the
-/// process started; in a window, once that frame has been drawn) and when this run first cleared a
-/// stage (game time).
+/// process started; in a window, once that frame has been drawn), when this run first cleared a
+/// stage (game time) and the frame of each clear.
 /// </summary>
 public sealed class RunRecorder : Component, IScreenLayer
 {
     private int? clearCountAtFirstPlay;
     private bool stageFrameDrawing;
+    private int lastClearCount;
+    private readonly List<long> clearFrames = new();
 
     public long FirstStageMs { get; private set; }
 
     public double FirstClearSeconds { get; private set; }
+
+    /// <summary>The frame of each clear of this run, in order.</summary>
+    public IReadOnlyList<long> ClearFrames => clearFrames;
 
     public static RunRecorder Attach(EngineRuntime runtime)
     {
@@ -39,6 +44,7 @@ public sealed class RunRecorder : Component, IScreenLayer
             if (model.Play.TargetScore > 0)
             {
                 clearCountAtFirstPlay = model.ClearCount;
+                lastClearCount = model.ClearCount;
                 if (PlatformInfo.HasWindow)
                 {
                     stageFrameDrawing = true;
@@ -50,6 +56,12 @@ public sealed class RunRecorder : Component, IScreenLayer
             }
             return;
         }
+        // The count falls back when the save is deleted; every rise is a clear.
+        for (int c = lastClearCount; c < model.ClearCount; c++)
+        {
+            clearFrames.Add(GameTime.FrameCount);
+        }
+        lastClearCount = model.ClearCount;
         if (FirstClearSeconds == 0 && model.ClearCount > clearCountAtFirstPlay)
         {
             FirstClearSeconds = GameTime.Time;

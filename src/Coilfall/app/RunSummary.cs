@@ -37,6 +37,15 @@ public sealed record RunSummary
     /// <summary>Game time in seconds at this run's first clear (0 when it cleared nothing).</summary>
     public double FirstClearSeconds { get; init; }
 
+    /// <summary>The frame of each clear of this run, in order.</summary>
+    public long[] ClearFrames { get; init; } = [];
+
+    /// <summary>A digest of the positions of the cubes on the board at the end of the run (16 hexadecimal digits).</summary>
+    public string BoardDigest { get; init; } = "";
+
+    /// <summary>For a --replay run: how it compared with its recording; null otherwise.</summary>
+    public ReplayCheck? Replay { get; init; }
+
     /// <summary>The seed of the game's random source (null in an unseeded window run).</summary>
     public int? Seed { get; init; }
 
@@ -60,6 +69,9 @@ public sealed record RunSummary
             Progress = model.Progress,
             NextStageId = model.NextStageId,
             FirstClearSeconds = Math.Round(recorder?.FirstClearSeconds ?? 0, 2),
+            ClearFrames = recorder?.ClearFrames.ToArray() ?? [],
+            BoardDigest = App.BoardDigest.Format(new BoardDigest().Board(runtime)),
+            Replay = runtime.GetService<ReplayPlayback>()?.Check(),
             Seed = model.RandomSeed,
             SaveErrors = QV.SaveDataStatus.ErrorCount,
             StageSource = StagePackSource.FirstSource ?? StagePackSource.LastSource,

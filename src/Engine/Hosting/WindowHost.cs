@@ -119,8 +119,20 @@ public static class WindowHost
                 long delta = frame == 0 ? GameClock.TicksPerSecond / 60 : (now - last) * GameClock.TicksPerSecond / Stopwatch.Frequency;
                 last = now;
                 delta = Math.Clamp(delta, 1, runtime.Clock.MaximumDeltaTicks);
+                if (options.FrameTicks is { } choose)
+                {
+                    // A replay runs each frame as long as it lasted when it was recorded.
+                    delta = choose(delta);
+                    if (delta <= 0)
+                    {
+                        break;
+                    }
+                }
 
-                FeedKeyboard();
+                if (options.ReadKeyboard)
+                {
+                    FeedKeyboard();
+                }
                 frame++;
                 drawing = false;
                 runtime.Loop.RunFrame(delta);

@@ -34,6 +34,15 @@ public sealed class WindowOptions
     /// <summary>Ignores the runtime's frame-rate cap (benchmarks).</summary>
     public bool NoFrameCap { get; init; }
 
+    /// <summary>
+    /// Asked before every frame with its measured length in clock ticks; answers the length to run
+    /// it with, or 0 to close the window (a replay plays its recorded lengths).
+    /// </summary>
+    public Func<long, long>? FrameTicks { get; init; }
+
+    /// <summary>Whether the keyboard's characters reach the game (a replay types its recorded ones instead).</summary>
+    public bool ReadKeyboard { get; init; } = true;
+
     /// <summary>Asked after every frame; true closes the window (a run that ends when something happened).</summary>
     public Func<bool>? StopWhen { get; init; }
 }

@@ -32,10 +32,14 @@ public sealed class KeyboardText
         return keyboard;
     }
 
+    /// <summary>Sees every typing with the frame it is for (a replay's recording), or null.</summary>
+    public Replay.IInputRecorder? Recorder { get; set; }
+
     /// <summary>Queues characters for the next frame.</summary>
     public void Type(string characters)
     {
         long next = runtime.Clock.FrameCount + 1;
+        Recorder?.Typed(next, characters);
         if (pendingFrame != next)
         {
             // Anything left from a frame that nobody read is gone, as keys pressed then would be.

@@ -28,9 +28,13 @@ public sealed class TouchInput : IFrameSystem
     private bool deviceIsAutomatic;
     private bool probeWindow = true;
     private Vector2 primaryPosition;
+    private int carried;
 
-    private TouchInput()
+    private readonly EngineRuntime runtime;
+
+    private TouchInput(EngineRuntime runtime)
     {
+        this.runtime = runtime;
         Injector = new PointerInjector(this);
     }
 
@@ -41,7 +45,7 @@ public sealed class TouchInput : IFrameSystem
         TouchInput? input = runtime.GetService<TouchInput>();
         if (input is null)
         {
-            input = new TouchInput();
+            input = new TouchInput(runtime);
             runtime.SetService(input);
             runtime.FrameSystems.Add(input);
         }
@@ -92,6 +96,9 @@ public sealed class TouchInput : IFrameSystem
     /// <summary>When false, the device is neither attached nor polled (the autoplay player drives input alone).</summary>
     public bool UseDevice { get; set; } = true;
 
+    /// <summary>Sees each frame's new raw events before they are applied (a replay's recording), or null.</summary>
+    public Replay.IInputRecorder? Recorder { get; set; }
+
     /// <summary>The attached device, if any.</summary>
     public IPointerSource? DeviceSource => device;
 
@@ -130,6 +137,13 @@ public sealed class TouchInput : IFrameSystem
         if (UseDevice && device is not null)
         {
             device.Poll(pending);
+        }
+        if (Recorder is { } recorder)
+        {
+            // What the last frame deferred was recorded then; the rest arrived for this frame.
+            int from = Math.Min(carried, pending.Count);
+            Vector2 hover = device?.HoverPosition ?? primaryPosition;
+            recorder.PointerEvents(runtime.Clock.FrameCount, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pending)[from..], hover);
         }
 
         // Fingers that lifted last frame are gone now; the others start the frame unmoved.
@@ -208,6 +222,7 @@ public sealed class TouchInput : IFrameSystem
         }
         pending.Clear();
         pending.AddRange(deferred);
+        carried = pending.Count;
     }
 
     /// <summary>Applies one event; false when the finger already changed phase this frame.</summary>

@@ -6,7 +6,8 @@ namespace Coilfall.Engine.Loop;
 /// One frame of the engine, in this order: clocks advance; due timers fire; frame systems (input)
 /// run; finished scene loads are applied; posted continuations run; queued starts; physics steps
 /// (each: FixedUpdate, step streams, physics systems); queued starts again; Update; frame streams;
-/// posted continuations; LateUpdate; drawing (the host's); destruction of what was destroyed.
+/// posted continuations; LateUpdate; drawing (the host's); destruction of what was destroyed; the
+/// frame-ended handlers.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -20,6 +21,9 @@ public sealed class FrameLoop
 
     /// <summary>Drawing hook of the host, called after LateUpdate.</summary>
     public Action? Render { get; set; }
+
+    /// <summary>Raised when a frame has ended, after its destroyed objects are gone: the state a frame leaves behind.</summary>
+    public event Action? FrameEnded;
 
     /// <summary>Number of physics steps the last frame ran.</summary>
     public int LastStepCount { get; private set; }
@@ -72,6 +76,17 @@ public sealed class FrameLoop
             }
         }
         rt.Components.ProcessDestroyQueue();
+        if (FrameEnded is { } ended)
+        {
+            try
+            {
+                ended();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
     }
 
     private void RunFixedSteps(EngineRuntime rt, GameClock clock)

@@ -38,14 +38,32 @@ internal static class TrackerExchange
     /// the end. Throws <see cref="TrackerExchangeException"/> with a masked message on any failure
     /// of the transport; the caller judges the status.
     /// </summary>
-    public static TrackerAnswer Send(string url, string? body, string? key, TimeSpan timeout)
+    public static TrackerAnswer Send(string url, string? body, string? key, TimeSpan timeout) =>
+        Send(body is null ? HttpMethod.Get : HttpMethod.Put, url, body is null ? null : Json(body), key, timeout);
+
+    /// <summary>POSTs <paramref name="bytes"/> of <paramref name="contentType"/> to <paramref name="url"/> (an upload, a new issue).</summary>
+    public static TrackerAnswer Post(string url, byte[] bytes, string contentType, string? key, TimeSpan timeout)
     {
-        string method = body is null ? "GET" : "PUT";
+        var content = new ByteArrayContent(bytes);
+        content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        return Send(HttpMethod.Post, url, content, key, timeout);
+    }
+
+    private static ByteArrayContent Json(string body)
+    {
+        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        return content;
+    }
+
+    private static TrackerAnswer Send(HttpMethod httpMethod, string url, HttpContent? body, string? key, TimeSpan timeout)
+    {
+        string method = httpMethod.Method;
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             throw new TrackerExchangeException($"not an http or https address: {SecretMask.Apply(url, key)}");
         }
-        using var request = new HttpRequestMessage(body is null ? HttpMethod.Get : HttpMethod.Put, uri);
+        using var request = new HttpRequestMessage(httpMethod, uri);
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
         if (!string.IsNullOrEmpty(key))
         {
@@ -57,11 +75,7 @@ internal static class TrackerExchange
             }
             request.Headers.TryAddWithoutValidation(KeyHeader, key);
         }
-        if (body is not null)
-        {
-            request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
-            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-        }
+        request.Content = body;
 
         using var deadline = new CancellationTokenSource(timeout);
         try
@@ -69,8 +83,11 @@ internal static class TrackerExchange
             using HttpResponseMessage response = client.Send(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token);
             // A blocking read does not watch the token: closing the answer is what ends a stalled read.
             using CancellationTokenRegistration abort = deadline.Token.Register(static r => ((HttpResponseMessage)r!).Dispose(), response);
-            string text = ReadBody(response, deadline.Token);
-            return new TrackerAnswer(response.StatusCode, response.ReasonPhrase, text, response.Headers.Location?.ToString(), RetryAfter(response));
+            byte[] bytes = ReadBody(response, deadline.Token);
+            return new TrackerAnswer(response.StatusCode, response.ReasonPhrase, Encoding.UTF8.GetString(bytes), response.Headers.Location?.ToString(), RetryAfter(response))
+            {
+                Bytes = bytes,
+            };
         }
         catch (Exception e) when (deadline.IsCancellationRequested && e is OperationCanceledException or IOException or ObjectDisposedException or HttpRequestException)
         {
@@ -89,7 +106,7 @@ internal static class TrackerExchange
         }
     }
 
-    private static string ReadBody(HttpResponseMessage response, CancellationToken token)
+    private static byte[] ReadBody(HttpResponseMessage response, CancellationToken token)
     {
         long? declared = response.Content.Headers.ContentLength;
         if (declared > MaxBodyBytes)
@@ -114,7 +131,7 @@ internal static class TrackerExchange
             }
             buffer.Write(chunk, 0, read);
         }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        return buffer.ToArray();
     }
 
     /// <summary>The wait the tracker asks for (seconds or a date), kept within a day; null when it names none.</summary>

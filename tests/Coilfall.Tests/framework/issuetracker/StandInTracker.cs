@@ -21,6 +21,9 @@ namespace Orvel.Coilfall.Tests.Framework.IssueTracker;
 /// default, at most 100), only open tickets in the list, 401 with an empty body for a missing or
 /// wrong key, 403 for a key whose user may not edit, 404 with an empty body for what does not
 /// exist, 422 with {"errors":[...]} for an invalid update and 204 with no body for a good one.
+/// Files are uploaded to /uploads.json (the body as application/octet-stream, answered with a
+/// token), attached by creating an issue with "uploads", listed with ?include=attachments and
+/// downloaded from their content_url with the same key.
 /// Tests may also take over every answer (<see cref="Answer"/>) or hold answers back (<see cref="Hold"/>).
 /// </summary>
 public sealed class StandInTracker : IDisposable
@@ -44,6 +47,9 @@ public sealed class StandInTracker : IDisposable
     private readonly object gate = new();
     private readonly SortedDictionary<int, JsonObject> issues = new();
     private readonly List<JsonObject> memberships = new();
+    private readonly Dictionary<string, (string FileName, byte[] Bytes)> uploads = new();
+    private readonly Dictionary<int, (string FileName, string ContentType, byte[] Bytes)> files = new();
+    private int nextAttachment = 1;
 
     private StandInTracker()
     {
@@ -52,7 +58,7 @@ public sealed class StandInTracker : IDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(IPAddress.Loopback, 0);
-            k.Limits.MaxRequestBodySize = 1 << 20;
+            k.Limits.MaxRequestBodySize = 16 << 20;
         });
         app = builder.Build();
         app.Run(HandleAsync);
@@ -185,11 +191,13 @@ public sealed class StandInTracker : IDisposable
     private async Task HandleAsync(HttpContext context)
     {
         HttpRequest request = context.Request;
-        string body;
-        using (var reader = new StreamReader(request.Body, Encoding.UTF8))
+        byte[] raw;
+        using (var buffer = new MemoryStream())
         {
-            body = await reader.ReadToEndAsync(context.RequestAborted);
+            await request.Body.CopyToAsync(buffer, context.RequestAborted);
+            raw = buffer.ToArray();
         }
+        string body = Encoding.UTF8.GetString(raw);
         string? keyHeader = request.Headers["X-Redmine-API-Key"].FirstOrDefault();
         Requests.Enqueue((request.Method, request.Path + request.QueryString, keyHeader, body));
         if (Hold is Task hold)
@@ -220,6 +228,41 @@ public sealed class StandInTracker : IDisposable
         {
             await WritePageAsync(context, "memberships", memberships.Select(m => (JsonNode)m.DeepClone()).ToList());
         }
+        else if (request.Method == "POST" && path == "/uploads.json")
+        {
+            // Uploads take the file's bytes as they are and answer a token for the issue to come.
+            if (request.ContentType != "application/octet-stream")
+            {
+                context.Response.StatusCode = 406;
+                return;
+            }
+            string token;
+            lock (gate)
+            {
+                token = $"{uploads.Count + 1}.{Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(raw))[..16]}";
+                uploads[token] = (request.Query["filename"].FirstOrDefault() ?? "", raw);
+            }
+            await WriteJsonAsync(context, 201, new JsonObject { ["upload"] = new JsonObject { ["id"] = uploads.Count, ["token"] = token } });
+        }
+        else if (request.Method == "POST" && path == "/issues.json")
+        {
+            await CreateAsync(context, body, key == ReadOnlyKey);
+        }
+        else if (request.Method == "GET" && TryAttachment(path, out int fileId))
+        {
+            (string FileName, string ContentType, byte[] Bytes) file;
+            lock (gate)
+            {
+                if (!files.TryGetValue(fileId, out file))
+                {
+                    context.Response.StatusCode = 404;
+                    return;
+                }
+            }
+            context.Response.StatusCode = 200;
+            context.Response.ContentType = file.ContentType;
+            await context.Response.Body.WriteAsync(file.Bytes, context.RequestAborted);
+        }
         else if (TryIssueId(path, out int id) && request.Method == "GET")
         {
             JsonObject? issue = Find(id);
@@ -227,6 +270,10 @@ public sealed class StandInTracker : IDisposable
             {
                 context.Response.StatusCode = 404;
                 return;
+            }
+            if (context.Request.Query["include"].FirstOrDefault()?.Split(',').Contains("attachments") != true)
+            {
+                issue.Remove("attachments");
             }
             await WriteJsonAsync(context, 200, new JsonObject { ["issue"] = issue });
         }
@@ -250,6 +297,72 @@ public sealed class StandInTracker : IDisposable
         }
     }
 
+    /// <summary>A new issue: a subject is needed, and every upload token must be one the tracker gave and not yet used.</summary>
+    private async Task CreateAsync(HttpContext context, string body, bool readOnly)
+    {
+        if (readOnly)
+        {
+            context.Response.StatusCode = 403;
+            return;
+        }
+        JsonObject? fields;
+        try
+        {
+            fields = JsonNode.Parse(body)?["issue"] as JsonObject;
+        }
+        catch (JsonException)
+        {
+            context.Response.StatusCode = 400;
+            return;
+        }
+        if (fields is null || string.IsNullOrWhiteSpace(Text(fields["subject"])))
+        {
+            await WriteJsonAsync(context, 422, new JsonObject { ["errors"] = new JsonArray("Subject cannot be blank") });
+            return;
+        }
+        JsonObject issue;
+        lock (gate)
+        {
+            var attached = new JsonArray();
+            foreach (JsonNode? upload in fields["uploads"] as JsonArray ?? [])
+            {
+                string token = Text(upload?["token"]) ?? "";
+                if (!uploads.Remove(token, out var file))
+                {
+                    continue;
+                }
+                int fileId = nextAttachment++;
+                string name = Text(upload?["filename"]) ?? file.FileName;
+                string type = Text(upload?["content_type"]) ?? "application/octet-stream";
+                files[fileId] = (name, type, file.Bytes);
+                attached.Add(new JsonObject
+                {
+                    ["id"] = fileId,
+                    ["filename"] = name,
+                    ["filesize"] = file.Bytes.Length,
+                    ["content_type"] = type,
+                    ["content_url"] = $"{BaseUrl}/attachments/download/{fileId}/{Uri.EscapeDataString(name)}",
+                });
+            }
+            int id = issues.Keys.Max() + 1;
+            issue = MakeIssue(id, Text(fields["subject"])!, status: 1, assignee: null);
+            issue["description"] = Text(fields["description"]);
+            issue["attachments"] = attached;
+            issues[id] = issue;
+            issue = (JsonObject)issue.DeepClone();
+        }
+        issue.Remove("attachments");
+        await WriteJsonAsync(context, 201, new JsonObject { ["issue"] = issue });
+    }
+
+    private static bool TryAttachment(string path, out int id)
+    {
+        id = 0;
+        string[] parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        return parts.Length == 4 && parts[0] == "attachments" && parts[1] == "download"
+            && int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out id);
+    }
+
     private async Task ListIssuesAsync(HttpContext context)
     {
         string? project = context.Request.Query["project_id"].FirstOrDefault();
@@ -263,7 +376,12 @@ public sealed class StandInTracker : IDisposable
         {
             open = issues.Values
                 .Where(i => !(i["status"]!["is_closed"]!.GetValue<bool>()))
-                .Select(i => i.DeepClone())
+                .Select(i =>
+                {
+                    var copy = (JsonObject)i.DeepClone();
+                    copy.Remove("attachments");
+                    return (JsonNode)copy;
+                })
                 .ToList();
         }
         await WritePageAsync(context, "issues", open);
