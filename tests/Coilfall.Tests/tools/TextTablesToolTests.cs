@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.IO.Compression;
+using Coilfall.Tests.Shared;
 using Coilfall.Tools.TextTables;
 using Orvel.Coilfall.Tests.Support;
 
@@ -119,11 +120,7 @@ public sealed class TextTablesToolTests
         for (int round = 0; round < 300; round++)
         {
             int cut = random.Next(1, bytes.Length + 1);
-            byte[] damaged = bytes.AsSpan(0, cut).ToArray();
-            for (int i = random.Next(0, 9); i > 0; i--)
-            {
-                damaged[random.Next(damaged.Length)] = (byte)random.Next(256);
-            }
+            byte[] damaged = random.Overwrite(bytes[..cut], random.Next(0, 9));
             try
             {
                 TableImporter.Import(Workbook.Read(new MemoryStream(damaged), "damaged.xlsx"), "ja");

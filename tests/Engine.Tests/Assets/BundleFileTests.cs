@@ -4,6 +4,7 @@ using Coilfall.Engine.Assets.Bundles;
 using Coilfall.Engine.Core;
 using Coilfall.Engine.Hosting;
 using Coilfall.Engine.Tests.Addressables;
+using Coilfall.Tests.Shared;
 
 namespace Coilfall.Engine.Tests.Bundles;
 
@@ -154,17 +155,11 @@ public sealed class BundleFileTests
         }
         for (int i = 0; i < 3000; i++)
         {
-            byte[] mutated = (byte[])valid.Clone();
-            for (int f = random.Next(1, 4); f > 0; f--)
-            {
-                mutated[random.Next(mutated.Length)] = (byte)random.Next(256);
-            }
-            inputs.Add(mutated);
+            inputs.Add(random.Overwrite(valid, random.Next(1, 4)));
         }
         for (int i = 0; i < 300; i++)
         {
-            byte[] noise = new byte[random.Next(0, 400)];
-            random.NextBytes(noise);
+            byte[] noise = random.Bytes(random.Next(0, 400));
             if (noise.Length >= 8 && i % 2 == 0)
             {
                 "CFBUNDLE"u8.CopyTo(noise);

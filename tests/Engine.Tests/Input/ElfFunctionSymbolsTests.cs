@@ -1,4 +1,5 @@
 using Coilfall.Engine.Input;
+using Coilfall.Tests.Shared;
 
 namespace Coilfall.Engine.Tests.Input;
 
@@ -35,26 +36,13 @@ public sealed class ElfFunctionSymbolsTests
         var random = new Random(seed);
         for (int round = 0; round < 40; round++)
         {
-            byte[] image = (byte[])original.Clone();
-            switch (round % 3)
+            byte[] image = (round % 3) switch
             {
-                case 0:
-                    // Headers: where the tables are and how big.
-                    for (int k = 0; k < 6; k++)
-                    {
-                        image[random.Next(0, 64)] = (byte)random.Next(256);
-                    }
-                    break;
-                case 1:
-                    for (int k = 0; k < 64; k++)
-                    {
-                        image[random.Next(image.Length)] = (byte)random.Next(256);
-                    }
-                    break;
-                default:
-                    Array.Resize(ref image, random.Next(0, image.Length));
-                    break;
-            }
+                // Headers: where the tables are and how big.
+                0 => random.Overwrite(original, 6, within: 64),
+                1 => random.Overwrite(original, 64),
+                _ => random.CutShort(original),
+            };
             try
             {
                 ElfFunctionSymbols.Read(image, "glfwSetMouseButtonCallback", "InitWindow");

@@ -2,6 +2,7 @@ using Coilfall.Engine.Assets;
 using Coilfall.Engine.Mathematics;
 using Coilfall.Engine.Platform;
 using Coilfall.Engine.Rendering;
+using Coilfall.Tests.Shared;
 
 namespace Coilfall.Engine.Tests.Rendering;
 
@@ -116,15 +117,8 @@ public sealed class TextureTests : IDisposable
         int refused = 0;
         for (int round = 0; round < 300; round++)
         {
-            byte[] bytes = (byte[])good.Clone();
-            if (random.Next(3) == 0)
-            {
-                bytes = bytes[..random.Next(bytes.Length)];
-            }
-            for (int flips = random.Next(1, 4); flips > 0 && bytes.Length > 0; flips--)
-            {
-                bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
-            }
+            byte[] bytes = random.Next(3) == 0 ? random.CutShort(good) : good;
+            bytes = random.FlipBits(bytes, random.Next(1, 4));
             File.WriteAllBytes(path, bytes);
             try
             {

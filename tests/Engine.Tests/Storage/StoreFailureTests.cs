@@ -177,7 +177,7 @@ public sealed class StoreFailureTests : IDisposable
             for (int i = random.Next(1, 9); i > 0; i--)
             {
                 string key = Convert.ToBase64String(Encoding.UTF8.GetBytes("Orvel.Record" + random.Next(1000)));
-                string value = Convert.ToBase64String(RandomBytes(random, random.Next(16, 200)));
+                string value = Convert.ToBase64String(random.Bytes(random.Next(16, 200)));
                 records[key] = value;
                 written.SetString(key, value);
             }
@@ -219,13 +219,6 @@ public sealed class StoreFailureTests : IDisposable
         {
             Assert.True(store.GetString(key, "(missing)") == value, $"{what}: entry {key}");
         }
-    }
-
-    private static byte[] RandomBytes(Random random, int count)
-    {
-        byte[] bytes = new byte[count];
-        random.NextBytes(bytes);
-        return bytes;
     }
 
     [Fact]
@@ -391,31 +384,9 @@ public sealed class StoreFailureTests : IDisposable
 
     private static byte[] Bytes(string text) => Encoding.UTF8.GetBytes(text);
 
-    private static byte[] Mutate(byte[] source, Random random)
-    {
-        var bytes = new List<byte>(source);
-        int edits = random.Next(1, 4);
-        for (int i = 0; i < edits && bytes.Count > 0; i++)
-        {
-            int at = random.Next(bytes.Count);
-            switch (random.Next(4))
-            {
-                case 0:
-                    bytes[at] = (byte)random.Next(256);
-                    break;
-                case 1:
-                    bytes.RemoveAt(at);
-                    break;
-                case 2:
-                    bytes.Insert(at, (byte)"{}[]\":,0tn\\ "[random.Next(12)]);
-                    break;
-                default:
-                    bytes.RemoveRange(at, bytes.Count - at);
-                    break;
-            }
-        }
-        return bytes.ToArray();
-    }
+    /// <summary>One to three edits of the store file: its syntax and escapes inserted, or the file cut where the edit falls.</summary>
+    private static byte[] Mutate(byte[] source, Random random) =>
+        random.Edit(source, random.Next(1, 4), "{}[]\":,0tn\\ ", longestRun: null);
 }
 
 internal static class StoreTestExtensions

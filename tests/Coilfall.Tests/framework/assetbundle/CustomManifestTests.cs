@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
+using Coilfall.Tests.Shared;
 using QV.AssetBundle;
 
 namespace Orvel.Coilfall.Tests.Framework.AssetBundle;
@@ -258,21 +259,12 @@ public sealed class CustomManifestTests
         }
         for (int i = 0; i < 1500; i++)
         {
-            byte[] mutated = (byte[])payload.Clone();
-            int flips = random.Next(1, 4);
-            for (int f = 0; f < flips; f++)
-            {
-                mutated[random.Next(mutated.Length)] = (byte)random.Next(256);
-            }
-            inputs.Add(Gzip(mutated));
-            byte[] rawFlip = (byte[])file.Clone();
-            rawFlip[random.Next(rawFlip.Length)] ^= (byte)(1 << random.Next(8));
-            inputs.Add(rawFlip);
+            inputs.Add(Gzip(random.Overwrite(payload, random.Next(1, 4))));
+            inputs.Add(random.FlipBits(file, 1));
         }
         for (int i = 0; i < 500; i++)
         {
-            byte[] noise = new byte[random.Next(0, 200)];
-            random.NextBytes(noise);
+            byte[] noise = random.Bytes(random.Next(0, 200));
             inputs.Add(noise);
             inputs.Add(Gzip(noise));
         }

@@ -189,7 +189,7 @@ public sealed class DownloadLimitTests : IDisposable
         {
             "truncated" => bytes[..(bytes.Length - 7)],
             "emptied" => [],
-            _ => Flip(bytes, bytes.Length / 3),
+            _ => ByteMutations.Flip(bytes, bytes.Length / 3, 0x20),
         });
         AssetLoader.Release();
 
@@ -199,7 +199,7 @@ public sealed class DownloadLimitTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Files("*.cache"), f => !IsKeptManifest(f))));
 
         // With the server failing, the damaged file is still not played, and no longer kept.
-        File.WriteAllBytes(Assert.Single(Files("*.cache"), f => !IsKeptManifest(f)), Flip(bytes, bytes.Length / 2));
+        File.WriteAllBytes(Assert.Single(Files("*.cache"), f => !IsKeptManifest(f)), ByteMutations.Flip(bytes, bytes.Length / 2, 0x20));
         AssetLoader.Release();
         Initialize();
         server.Status(PackFolder.UrlPath("solo"), 503);
@@ -248,10 +248,4 @@ public sealed class DownloadLimitTests : IDisposable
 
     private static bool IsKeptManifest(string file) => Path.GetFileName(file) == new string('0', 32) + ".cache";
 
-    private static byte[] Flip(byte[] bytes, int at)
-    {
-        byte[] copy = (byte[])bytes.Clone();
-        copy[at] ^= 0x20;
-        return copy;
-    }
 }

@@ -4,6 +4,7 @@ using Coilfall.Engine.Assets.Bundles;
 using Coilfall.Engine.Loop;
 using Coilfall.Engine.Platform;
 using Coilfall.Engine.Web;
+using Coilfall.Tests.Shared;
 using Orvel.Coilfall.Tests.Support;
 using QV.AssetBundle;
 
@@ -171,7 +172,7 @@ public sealed class WebLoaderServerTests : IAsyncLifetime
             "garbage" => "<html>not here</html>"u8.ToArray(),
             "bundle cut in half" => real[..(real.Length / 2)],
             "another whole bundle of the same size" => OtherBundle("TEXT OF SOLO"),
-            _ => Flip(real, real.Length - 3),
+            _ => ByteMutations.Flip(real, real.Length - 3, 0x40),
         };
         Initialized();
         server.Bytes(PackFolder.UrlPath("solo"), body);
@@ -343,12 +344,6 @@ public sealed class WebLoaderServerTests : IAsyncLifetime
         return writer.ToArray();
     }
 
-    private static byte[] Flip(byte[] bytes, int at)
-    {
-        byte[] copy = (byte[])bytes.Clone();
-        copy[at] ^= 0x40;
-        return copy;
-    }
 
     private static int ClosedPort()
     {

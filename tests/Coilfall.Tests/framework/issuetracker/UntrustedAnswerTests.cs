@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
+using Coilfall.Tests.Shared;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using QV.Redmine;
@@ -211,29 +212,7 @@ public sealed class UntrustedAnswerTests
         }
     }
 
-    private static byte[] Mutate(byte[] source, Random random)
-    {
-        var bytes = new List<byte>(source);
-        int edits = random.Next(1, 6);
-        for (int e = 0; e < edits && bytes.Count > 0; e++)
-        {
-            int at = random.Next(bytes.Count);
-            switch (random.Next(4))
-            {
-                case 0:
-                    bytes[at] = (byte)random.Next(256);
-                    break;
-                case 1:
-                    bytes.RemoveAt(at);
-                    break;
-                case 2:
-                    bytes.Insert(at, (byte)"{}[]\":,0-ne"[random.Next(11)]);
-                    break;
-                default:
-                    bytes.RemoveRange(at, Math.Min(bytes.Count - at, random.Next(1, 40)));
-                    break;
-            }
-        }
-        return bytes.ToArray();
-    }
+    /// <summary>One to five edits of the JSON answer: its syntax inserted, runs of up to 39 bytes dropped.</summary>
+    private static byte[] Mutate(byte[] source, Random random) =>
+        random.Edit(source, random.Next(1, 6), "{}[]\":,0-ne", longestRun: 39);
 }

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Coilfall.Engine.Hosting;
+using Coilfall.Tests.Shared;
 using Coilfall.Tools.ApiServer;
 using QV.Network;
 
@@ -111,17 +112,17 @@ public sealed class ResponseDecodingTests : IDisposable
         {
             byte[] body = (i % 6) switch
             {
-                0 => RandomBytes(random, random.Next(0, 300)),
-                1 => Flip(random, valid),
+                0 => random.Bytes(random.Next(0, 300)),
+                1 => random.FlipBits(valid, random.Next(1, 4)),
                 2 => valid[..random.Next(0, valid.Length)],
                 3 => Gzip(MutateText(random, inner)),
-                4 => Gzip(Convert.ToBase64String(Flip(random, Convert.FromBase64String(inner)))),
+                4 => Gzip(Convert.ToBase64String(random.FlipBits(Convert.FromBase64String(inner), random.Next(1, 4)))),
                 _ => WireFormat.Encode(MutateText(random, GateJson), i % 12 == 5 ? NetworkFixtures.SessionKey : NetworkFixtures.InitialKey),
             };
             // Mostly signed correctly, so the damage reaches the inner layers; sometimes a wrong or odd header.
             string hash = (i % 10) switch
             {
-                0 => Convert.ToHexStringLower(RandomBytes(random, 32)),
+                0 => Convert.ToHexStringLower(random.Bytes(32)),
                 1 => "",
                 _ => WireFormat.Sign(body, NetworkFixtures.InitialKey),
             };
@@ -176,24 +177,6 @@ public sealed class ResponseDecodingTests : IDisposable
             gzip.Write(bytes);
         }
         return buffer.ToArray();
-    }
-
-    private static byte[] RandomBytes(Random random, int length)
-    {
-        byte[] bytes = new byte[length];
-        random.NextBytes(bytes);
-        return bytes;
-    }
-
-    private static byte[] Flip(Random random, byte[] source)
-    {
-        byte[] copy = (byte[])source.Clone();
-        int flips = random.Next(1, 4);
-        for (int i = 0; i < flips && copy.Length > 0; i++)
-        {
-            copy[random.Next(copy.Length)] ^= (byte)(1 << random.Next(8));
-        }
-        return copy;
     }
 
     private static string MutateText(Random random, string text)

@@ -3,6 +3,7 @@ using Coilfall.Engine.Diagnostics;
 using Coilfall.Engine.Hosting;
 using Coilfall.Engine.Platform;
 using Coilfall.Engine.Rendering;
+using Coilfall.Tests.Shared;
 using Orvel.Coilfall.Tests.Support;
 using Orvel.Common.Asset;
 using R3;
@@ -162,30 +163,14 @@ public sealed class BrokenContentTests : IDisposable
     }
 
     /// <summary>One of: cut the file short, overwrite a few bytes, insert a byte, drop a run of bytes.</summary>
-    private static byte[] Mutate(byte[] bytes, Random random)
+    /// <summary>One of: cut the file short, overwrite a few bytes, insert a byte of its syntax, drop a run of bytes.</summary>
+    private static byte[] Mutate(byte[] bytes, Random random) => random.Next(4) switch
     {
-        var list = new List<byte>(bytes);
-        switch (random.Next(4))
-        {
-            case 0:
-                return bytes[..random.Next(bytes.Length)];
-            case 1:
-                for (int i = random.Next(1, 4); i > 0; i--)
-                {
-                    list[random.Next(list.Count)] = (byte)random.Next(256);
-                }
-                break;
-            case 2:
-                const string Syntax = "{}[],:\"x0 ";
-                list.Insert(random.Next(list.Count), (byte)Syntax[random.Next(Syntax.Length)]);
-                break;
-            default:
-                int start = random.Next(list.Count);
-                list.RemoveRange(start, Math.Min(list.Count - start, random.Next(1, 16)));
-                break;
-        }
-        return list.ToArray();
-    }
+        0 => random.CutShort(bytes),
+        1 => random.Overwrite(bytes, random.Next(1, 4)),
+        2 => random.Insert(bytes, "{}[],:\"x0 "),
+        _ => random.Drop(bytes, longestRun: 15),
+    };
 
     private void Listen(LogLevel level, string message)
     {

@@ -66,10 +66,10 @@ public sealed class CachedResourceLoader<T> : ICachedResourceLoader<T>
                 return existing;
             }
             T value = resource.Value;
-            IDisposableResource<T> entry = DisposableResource.Create(System.Reactive.Disposables.Disposable.Empty, value);
+            IDisposableResource<T> entry = DisposableResource.Create(Disposable.Empty, value);
             cache[name] = entry;
             return DisposableResource.Create(
-                System.Reactive.Disposables.Disposable.Create(() =>
+                Disposable.Create(() =>
                 {
                     lock (cache)
                     {

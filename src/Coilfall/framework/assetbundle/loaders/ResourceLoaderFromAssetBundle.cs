@@ -14,7 +14,7 @@ public sealed class ResourceLoaderFromAssetBundle<T> : IResourceLoader<T> where 
     }
 
     public Observable<IDisposableResource<T>?> LoadAsync(string name) =>
-        Observable.FromAsync(async _ => (IDisposableResource<T>?)DisposableResource.Create<T>(System.Reactive.Disposables.Disposable.Empty, (await assetBundle.LoadAssetAsync<T>(name).ConfigureAwait(true))!));
+        Observable.FromAsync(async _ => (IDisposableResource<T>?)DisposableResource.Create<T>(Disposable.Empty, (await assetBundle.LoadAssetAsync<T>(name).ConfigureAwait(true))!));
 
-    public IDisposableResource<T>? Load(string name) => DisposableResource.Create<T>(System.Reactive.Disposables.Disposable.Empty, assetBundle.LoadAsset<T>(name)!);
+    public IDisposableResource<T>? Load(string name) => DisposableResource.Create<T>(Disposable.Empty, assetBundle.LoadAsset<T>(name)!);
 }

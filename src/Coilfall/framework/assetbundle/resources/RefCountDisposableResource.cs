@@ -1,4 +1,5 @@
-using RefCountDisposable = System.Reactive.Disposables.RefCountDisposable;
+using Coilfall.Engine.Reactive;
+using R3;
 
 namespace QV.AssetBundle;
 
@@ -24,7 +25,7 @@ public sealed class RefCountDisposableResource<T> : BaseDisposable, IDisposableR
 
     /// <summary>A counted resource holding <paramref name="val"/> that runs <paramref name="dispose"/> when finally released.</summary>
     public static RefCountDisposableResource<T> Create(Action dispose, T val) =>
-        new(new AnonymousDisposableResourceFromValue<T>(System.Reactive.Disposables.Disposable.Create(dispose), val));
+        new(new AnonymousDisposableResourceFromValue<T>(Disposable.Create(dispose), val));
 
     /// <summary>A new handle: its value is read now; disposing it gives back one reference.</summary>
     public IDisposableResource<T> GetDisposableResource() => DisposableResource.Create(refCounter.GetDisposable(), src.Value);
