@@ -57,3 +57,8 @@ if (all || which == "network")
 {
     NetworkBenchmarks.Run(output);
 }
+
+if (all || which == "network" || which == "apiserver")
+{
+    ApiServerBenchmarks.Run(output);
+}
