@@ -19,9 +19,11 @@ public static class ApiServerBenchmarks
 {
     private const string Key = "Tk7pQ2wX9mZr4Lb8Nc3Vf6Hy1Jd5Gs0AeUo2Ki7W";
     private const int Users = 64;
-    private const int Rounds = 7;
-    private static readonly TimeSpan Warmup = TimeSpan.FromMilliseconds(300);
-    private static readonly TimeSpan Window = TimeSpan.FromMilliseconds(1500);
+    // Many short turns rather than a few long ones: on a shared machine the load drifts within
+    // seconds, and pairing each project turn with the bare turn beside it cancels most of it.
+    private const int Rounds = 15;
+    private static readonly TimeSpan Warmup = TimeSpan.FromMilliseconds(150);
+    private static readonly TimeSpan Window = TimeSpan.FromMilliseconds(600);
 
     public static void Run(TextWriter output)
     {
@@ -57,10 +59,11 @@ public static class ApiServerBenchmarks
                         projectRates.Add(projectSide.LoginsPerSecond(connections));
                     }
                 }
+                List<double> ratios = projectRates.Zip(bareRates, static (p, b) => p / b).ToList();
                 double p = Median(projectRates);
                 double b = Median(bareRates);
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"apiserver user/login, {connections} connection{(connections == 1 ? "" : "s")}: project {p:F0} per second vs bare {b:F0} per second, ratio {p / b:F2} (goal >= 0.9; medians of {Rounds} rounds, {Window.TotalSeconds:F1} s each)"));
+                    $"apiserver user/login, {connections} connection{(connections == 1 ? "" : "s")}: project {p:F0} per second vs bare {b:F0} per second, ratio {Median(ratios):F2} (goal >= 0.9; medians of {Rounds} paired rounds of {Window.TotalSeconds:F1} s, ratio of medians {p / b:F2})"));
             }
         }
         finally
@@ -77,11 +80,7 @@ public static class ApiServerBenchmarks
         }
     }
 
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
-    }
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
     private static int FreePort()
     {
@@ -99,11 +98,10 @@ public static class ApiServerBenchmarks
             start.ArgumentList.Add(argument);
         }
         Process child = Process.Start(start) ?? throw new InvalidOperationException("cannot start " + assembly);
-        // Read its output as a terminal would, so that writing it costs the child what it costs a user.
-        child.OutputDataReceived += static (_, _) => { };
-        child.ErrorDataReceived += static (_, _) => { };
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
+        // Take its output as a terminal does, bytes as they come, so that writing it costs the
+        // child what it costs a user, and reading it costs the load client little.
+        _ = child.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        _ = child.StandardError.BaseStream.CopyToAsync(Stream.Null);
         return child;
     }
 

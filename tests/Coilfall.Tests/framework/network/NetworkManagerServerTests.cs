@@ -385,6 +385,8 @@ public sealed class NetworkManagerServerTests
             NetworkActivity activity = NetworkManager.Instance!.Activity;
             string[] secrets = [NetworkManager.SaveData!.Password, activity.SessionId!, activity.SharedKey, NetworkTestWorld.InitialKey];
 
+            world.Server.FlushLog();
+            Assert.Contains(world.ServerLog, line => line.Contains("POST user/login sid=- -> 0", StringComparison.Ordinal));
             string networkLog = NetworkLog.Output;
             Assert.Contains("Request: ", networkLog);
             Assert.Contains("\"pwd\":\"" + NetworkLog.Mask + "\"", networkLog);
