@@ -58,34 +58,34 @@ app.Run(async context =>
         switch (context.Request.Path.Value)
         {
             case "/user/entry/":
-            {
-                string uid = Random(16, "0123456789");
-                string pwd = Random(24, letters);
-                byte[] salt = RandomNumberGenerator.GetBytes(16);
-                users[uid] = (salt, SHA256.HashData([.. salt, .. Encoding.UTF8.GetBytes(pwd)]));
-                data["uid"] = uid;
-                data["pwd"] = pwd;
-                break;
-            }
+                {
+                    string uid = Random(16, "0123456789");
+                    string pwd = Random(24, letters);
+                    byte[] salt = RandomNumberGenerator.GetBytes(16);
+                    users[uid] = (salt, SHA256.HashData([.. salt, .. Encoding.UTF8.GetBytes(pwd)]));
+                    data["uid"] = uid;
+                    data["pwd"] = pwd;
+                    break;
+                }
             case "/user/login/":
-            {
-                string uid = request["user"]?["uid"]?.GetValue<string>() ?? "";
-                string pwd = request["user"]?["pwd"]?.GetValue<string>() ?? "";
-                if (users.TryGetValue(uid, out (byte[] Salt, byte[] Hash) user)
-                    && CryptographicOperations.FixedTimeEquals(user.Hash, SHA256.HashData([.. user.Salt, .. Encoding.UTF8.GetBytes(pwd)])))
                 {
-                    string sessionId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-                    string sharedKey = Random(40, letters);
-                    sessions[sessionId] = sharedKey;
-                    data["sessionid"] = sessionId;
-                    data["shared_key"] = sharedKey;
+                    string uid = request["user"]?["uid"]?.GetValue<string>() ?? "";
+                    string pwd = request["user"]?["pwd"]?.GetValue<string>() ?? "";
+                    if (users.TryGetValue(uid, out (byte[] Salt, byte[] Hash) user)
+                        && CryptographicOperations.FixedTimeEquals(user.Hash, SHA256.HashData([.. user.Salt, .. Encoding.UTF8.GetBytes(pwd)])))
+                    {
+                        string sessionId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+                        string sharedKey = Random(40, letters);
+                        sessions[sessionId] = sharedKey;
+                        data["sessionid"] = sessionId;
+                        data["shared_key"] = sharedKey;
+                    }
+                    else
+                    {
+                        code = 20004;
+                    }
+                    break;
                 }
-                else
-                {
-                    code = 20004;
-                }
-                break;
-            }
             default:
                 code = 20003;
                 break;

@@ -222,28 +222,28 @@ public sealed class ApiServerHost : IAsyncDisposable
                     ["manifest_ver"] = "1",
                 });
             case "user/entry":
-            {
-                string uuid = Field("api", "uuid");
-                if (uuid.Length == 0)
                 {
-                    return (ServerErrorIds.MissingField, "uuid is missing", new JsonObject());
+                    string uuid = Field("api", "uuid");
+                    if (uuid.Length == 0)
+                    {
+                        return (ServerErrorIds.MissingField, "uuid is missing", new JsonObject());
+                    }
+                    (string uid, string pwd) = users.Enter(uuid);
+                    return (ServerErrorIds.Success, "", new JsonObject { ["uid"] = uid, ["pwd"] = pwd });
                 }
-                (string uid, string pwd) = users.Enter(uuid);
-                return (ServerErrorIds.Success, "", new JsonObject { ["uid"] = uid, ["pwd"] = pwd });
-            }
             case "user/login":
-            {
-                string uid = Field("user", "uid");
-                string pwd = Field("user", "pwd");
-                if (uid.Length == 0 || pwd.Length == 0 || !users.Check(uid, pwd))
                 {
-                    return (ServerErrorIds.UnknownCredentials, "no user with these credentials", new JsonObject());
+                    string uid = Field("user", "uid");
+                    string pwd = Field("user", "pwd");
+                    if (uid.Length == 0 || pwd.Length == 0 || !users.Check(uid, pwd))
+                    {
+                        return (ServerErrorIds.UnknownCredentials, "no user with these credentials", new JsonObject());
+                    }
+                    string sessionId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+                    string sharedKey = UserStore.RandomText(SharedKeyLength, "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789");
+                    sessions[sessionId] = sharedKey;
+                    return (ServerErrorIds.Success, "", new JsonObject { ["sessionid"] = sessionId, ["shared_key"] = sharedKey });
                 }
-                string sessionId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-                string sharedKey = UserStore.RandomText(SharedKeyLength, "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789");
-                sessions[sessionId] = sharedKey;
-                return (ServerErrorIds.Success, "", new JsonObject { ["sessionid"] = sessionId, ["shared_key"] = sharedKey });
-            }
             default:
                 return (ServerErrorIds.UnknownApi, "no such API: " + api, new JsonObject());
         }
