@@ -87,15 +87,32 @@ public sealed class NetworkManager : SingletonBehaviour<NetworkManager>
         }
         CreateInstance();
         NetworkManager manager = Instance!;
-        manager.Initialize();
+        // The per-frame work first: with a configuration that cannot be used the initialisation
+        // fails, and the manager must still run to answer each command played (with an error).
         EngineObservable.EveryUpdate().Subscribe(manager, static (_, self) => self.Tick()).AddTo(manager);
+        manager.Initialize();
     }
 
-    /// <summary>Queues <paramref name="command"/>; in offline mode it succeeds at once without a request.</summary>
+    /// <summary>
+    /// Queues <paramref name="command"/>; in offline mode it succeeds at once without a request.
+    /// When the configuration cannot be read (missing, or refused for a bad value) the command ends
+    /// at once with an <see cref="ClientErrorType.Unknown"/> error instead of waiting for good.
+    /// </summary>
     public static void Request(CommandBase command)
     {
         ArgumentNullException.ThrowIfNull(command);
-        if (Config.IsConnectServer)
+        bool connect;
+        try
+        {
+            connect = Config.IsConnectServer;
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
+        {
+            QVDebug.LogError(e.Message);
+            command.ErrorEvent?.Invoke(new NetworkException(ClientErrorType.Unknown));
+            return;
+        }
+        if (connect)
         {
             commandList.Add(command);
             return;

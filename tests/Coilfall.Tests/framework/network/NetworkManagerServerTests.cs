@@ -156,6 +156,21 @@ public sealed class NetworkManagerServerTests
     }
 
     [Fact]
+    public void AConfigurationWithABadTimeOutIsRefusedAtStartAndEveryCommandStillGetsAnAnswer()
+    {
+        using NetworkTestWorld world = NetworkTestWorld.Start();
+        NetworkTestWorld.UseConfig(-1f, 0, connect: true, "Http", "127.0.0.1:" + world.Server.BaseAddress.Port);
+
+        InvalidDataException refused = Assert.Throws<InvalidDataException>(world.Launch);
+        Assert.Contains("timeoutSeconds", refused.Message, StringComparison.Ordinal);
+
+        Outcome<GateOpen> gate = Outcome<GateOpen>.Of(new GateOpen());
+        Assert.True(world.StepUntil(() => gate.Ended, maxFrames: 5), "the command was never answered");
+        Assert.Equal(ClientErrorType.Unknown, gate.Error!.ClientErrorType);
+        Assert.Equal(0, world.Server.Received);
+    }
+
+    [Fact]
     public void AResetDropsTheCommandInFlightWithoutAnAnswerAndTheQueueGoesOnUnderTheNewIdentity()
     {
         using NetworkTestWorld world = NetworkTestWorld.Start(timeoutSeconds: 10f, retryCount: 0);
