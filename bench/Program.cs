@@ -70,6 +70,11 @@ if (all || which == "network")
     NetworkBenchmarks.Run(output);
 }
 
+if (all || which == "network" || which == "apiserver")
+{
+    ApiServerBenchmarks.Run(output);
+}
+
 if (all || which == "bare")
 {
     // Rows: startup, frame, alloc, memory (all when none is named).

@@ -1,8 +1,10 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
@@ -30,6 +32,9 @@ public sealed class ApiServerHost : IAsyncDisposable
     public const int SharedKeyLength = 40;
     public const string Mask = "********";
 
+    /// <summary>How many of the latest answered requests <see cref="Handled"/> keeps.</summary>
+    public const int HandledKept = 4096;
+
     private static readonly string[] secretNames = ["pwd", "password", "sessionid", "sid", "shared_key"];
 
     private readonly WebApplication app;
@@ -37,6 +42,8 @@ public sealed class ApiServerHost : IAsyncDisposable
     private readonly UserStore users;
     private readonly ConcurrentDictionary<string, string> sessions = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<HandledRequest> handled = new();
+    private readonly ServerLog log;
+    private int handledHeld;
     private long received;
     private long handledCount;
     private long handledTicks;
@@ -46,6 +53,7 @@ public sealed class ApiServerHost : IAsyncDisposable
         this.app = app;
         this.options = options;
         users = new UserStore(options.DataFolder);
+        log = new ServerLog(options.Log);
     }
 
     public Uri BaseAddress { get; private set; } = null!;
@@ -54,6 +62,7 @@ public sealed class ApiServerHost : IAsyncDisposable
 
     public UserStore Users => users;
 
+    /// <summary>The latest answered requests (at most <see cref="HandledKept"/>), oldest first.</summary>
     public IReadOnlyCollection<HandledRequest> Handled => handled;
 
     /// <summary>Requests that arrived, answered or not.</summary>
@@ -105,7 +114,11 @@ public sealed class ApiServerHost : IAsyncDisposable
     {
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
+        await log.DisposeAsync().ConfigureAwait(false);
     }
+
+    /// <summary>Waits until every log line of the requests answered so far has reached the log.</summary>
+    public void FlushLog() => log.Flush();
 
     /// <summary>Forgets every session, as a restarted server would.</summary>
     public void ForgetSessions() => sessions.Clear();
@@ -275,38 +288,89 @@ public sealed class ApiServerHost : IAsyncDisposable
         }
         context.Response.ContentType = "application/octet-stream";
         context.Response.ContentLength = body.Length;
-        Record(api, context, sessionKey, code, fault, started, hadSid, MaskedJson(response));
+        Record(api, context, sessionKey, code, fault, started, hadSid, response);
         await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
     }
 
-    private void Record(string api, HttpContext context, bool sessionKey, int code, ServerFault fault, long started, bool? hadSid = null, string? response = null)
+    private void Record(string api, HttpContext context, bool sessionKey, int code, ServerFault fault, long started, bool? hadSid = null, JsonObject? response = null)
     {
         long ticks = Stopwatch.GetTimestamp() - started;
         Interlocked.Increment(ref handledCount);
         Interlocked.Add(ref handledTicks, ticks);
         bool sid = hadSid ?? !string.IsNullOrEmpty(context.Request.Headers[SessionHeader].FirstOrDefault());
         double ms = Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds;
-        handled.Enqueue(new HandledRequest(api, sid, sessionKey, code, fault, ms));
-        Log(string.Format(CultureInfo.InvariantCulture, "POST {0} sid={1} -> {2}{3} {4:F2} ms {5}",
-            api, sid ? Mask : "-", code, fault == ServerFault.None ? "" : " [" + fault + "]", ms, response ?? ""));
+        var request = new HandledRequest(api, sid, sessionKey, code, fault, ms);
+        handled.Enqueue(request);
+        // A long run keeps only the latest requests, so the record cannot grow without end.
+        if (Interlocked.Increment(ref handledHeld) > HandledKept && handled.TryDequeue(out _))
+        {
+            Interlocked.Decrement(ref handledHeld);
+        }
+        // Formatting and masking happen on the log's writer, off the request's path.
+        if (log.IsOn)
+        {
+            log.Write(new RequestLogEntry(request, response));
+        }
     }
 
-    private void Log(string line) => options.Log?.Invoke(line);
+    private void Log(string line) => log.Write(line);
 
-    /// <summary>The JSON with the values of secret members masked, names kept.</summary>
+    /// <summary>The JSON with the values of the data block's secret members masked, names kept.</summary>
     internal static string MaskedJson(JsonObject response)
     {
-        var copy = (JsonObject)response.DeepClone();
-        if (copy["data"] is JsonObject data)
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer))
         {
-            foreach (string name in secretNames)
+            WriteMasked(writer, response);
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>
+    /// Writes <paramref name="response"/> with the data block's secrets swapped for the mask, rather
+    /// than masking a deep copy: this runs for every logged answer.
+    /// </summary>
+    internal static void WriteMasked(Utf8JsonWriter writer, JsonObject response)
+    {
+        writer.WriteStartObject();
+        foreach ((string name, JsonNode? value) in response)
+        {
+            writer.WritePropertyName(name);
+            if (name == "data" && value is JsonObject data)
             {
-                if (data.ContainsKey(name))
+                writer.WriteStartObject();
+                foreach ((string field, JsonNode? inner) in data)
                 {
-                    data[name] = Mask;
+                    writer.WritePropertyName(field);
+                    if (Array.IndexOf(secretNames, field) >= 0)
+                    {
+                        writer.WriteStringValue(Mask);
+                    }
+                    else
+                    {
+                        WriteNode(writer, inner);
+                    }
                 }
+                writer.WriteEndObject();
+            }
+            else
+            {
+                WriteNode(writer, value);
             }
         }
-        return copy.ToJsonString();
+        writer.WriteEndObject();
+        writer.Flush();
+    }
+
+    private static void WriteNode(Utf8JsonWriter writer, JsonNode? node)
+    {
+        if (node is null)
+        {
+            writer.WriteNullValue();
+        }
+        else
+        {
+            node.WriteTo(writer);
+        }
     }
 }

@@ -17,6 +17,9 @@ public sealed record ApiServerOptions
     /// <summary>Serve https with this certificate (with its private key) instead of http.</summary>
     public X509Certificate2? Certificate { get; init; }
 
-    /// <summary>Where log lines go; secrets never reach it.</summary>
+    /// <summary>
+    /// Where log lines go, from one background writer in the order they were made; under load
+    /// several lines come in one call, separated by line feeds. Secrets never reach it.
+    /// </summary>
     public Action<string>? Log { get; init; }
 }

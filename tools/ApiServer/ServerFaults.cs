@@ -4,7 +4,7 @@ namespace Coilfall.Tools.ApiServer;
 public sealed class ServerFaults
 {
     private readonly object gate = new();
-    private ServerFault fault;
+    private volatile ServerFault fault;
     private int? remaining;
 
     public int DelayMilliseconds { get; set; } = 5000;
@@ -26,6 +26,11 @@ public sealed class ServerFaults
     /// <summary>The fault for the request now arriving, counting it down.</summary>
     public ServerFault Take()
     {
+        // Nearly every request comes while no fault is set: it passes without taking the lock.
+        if (fault == ServerFault.None)
+        {
+            return ServerFault.None;
+        }
         lock (gate)
         {
             if (fault == ServerFault.None)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
@@ -6,13 +7,17 @@ namespace Coilfall.Tools.ApiServer;
 
 /// <summary>
 /// The users, in an SQLite file in the server's data folder. Passwords are server-drawn random
-/// texts, stored only as a salted SHA-256. All SQL takes its values as parameters.
+/// texts, stored only as a salted SHA-256. All SQL takes its values as parameters. A user once
+/// read or entered is also held in memory: logins, the server's busiest work, then check the
+/// password without a database round trip, and concurrent logins do not queue on the file.
+/// Users are never changed or removed, so the copy in memory cannot go stale.
 /// </summary>
 public sealed class UserStore
 {
     public const string FileName = "users.db";
 
     private readonly string connectionString;
+    private readonly ConcurrentDictionary<string, (byte[] Salt, byte[] Hash)> known = new(StringComparer.Ordinal);
 
     public UserStore(string folder)
     {
@@ -53,11 +58,26 @@ public sealed class UserStore
         insert.Parameters.AddWithValue("$hash", Hash(salt, pwd));
         insert.Parameters.AddWithValue("$created", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         insert.ExecuteNonQuery();
+        known[uid] = (salt, Hash(salt, pwd));
         return (uid, pwd);
     }
 
     public bool Check(string uid, string pwd)
     {
+        if (!known.TryGetValue(uid, out (byte[] Salt, byte[] Hash) user))
+        {
+            if (!TryRead(uid, out user))
+            {
+                return false;
+            }
+            known.TryAdd(uid, user);
+        }
+        return CryptographicOperations.FixedTimeEquals(user.Hash, Hash(user.Salt, pwd));
+    }
+
+    private bool TryRead(string uid, out (byte[] Salt, byte[] Hash) user)
+    {
+        user = default;
         using SqliteConnection connection = Open();
         using SqliteCommand select = connection.CreateCommand();
         select.CommandText = "SELECT salt, pwd_hash FROM users WHERE uid = $uid";
@@ -67,9 +87,8 @@ public sealed class UserStore
         {
             return false;
         }
-        byte[] salt = (byte[])reader[0];
-        byte[] stored = (byte[])reader[1];
-        return CryptographicOperations.FixedTimeEquals(stored, Hash(salt, pwd));
+        user = ((byte[])reader[0], (byte[])reader[1]);
+        return true;
     }
 
     public int Count()

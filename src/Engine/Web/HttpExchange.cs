@@ -35,8 +35,9 @@ public sealed class HttpExchange
     private HttpExchange(string url, string method, IReadOnlyDictionary<string, string> headers, byte[]? body, TimeSpan timeout)
     {
         Url = url;
-        Interlocked.Increment(ref pending);
+        // A time-out the timer refuses throws here, before the exchange counts as pending.
         cancel.CancelAfter(timeout);
+        Interlocked.Increment(ref pending);
         run = Task.Run(() => RunAsync(method, headers, body));
     }
 

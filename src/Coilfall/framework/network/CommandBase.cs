@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using R3;
 
 namespace QV.Network;
@@ -31,7 +32,12 @@ public abstract class CommandBase
 
     public ResponseBodyBase? ResponseBase { get; protected set; }
 
-    /// <summary>The request's compact JSON after its required fields were filled; setting it overwrites the fields the text names.</summary>
+    /// <summary>
+    /// The request's compact JSON after its required fields were filled. Setting it writes the
+    /// members the text names into the request where it stands: the request record and its blocks
+    /// stay the same objects (a caller holding <see cref="Request"/> or its user block sees the new
+    /// values), members the text leaves out keep theirs, and names the record lacks are ignored.
+    /// </summary>
     public string RequestJson
     {
         get
@@ -42,9 +48,8 @@ public abstract class CommandBase
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            JsonNode merged = JsonSerializer.SerializeToNode(Request, Request.GetType(), JsonEncoder<object>.JsonOptions)!;
-            Merge(merged.AsObject(), JsonNode.Parse(value)!.AsObject());
-            Request = (RequestBodyBase)merged.Deserialize(Request.GetType(), JsonEncoder<object>.JsonOptions)!;
+            JsonObject source = JsonNode.Parse(value)?.AsObject() ?? throw new JsonException("the request JSON is null");
+            Populate(Request, source);
         }
     }
 
@@ -61,7 +66,8 @@ public abstract class CommandBase
     /// <summary>
     /// A cold stream: each subscription takes over the callbacks and queues the command again. It
     /// pushes the command and completes on success, ends with the <see cref="NetworkException"/> on
-    /// failure and completes without a value when the queue is abandoned.
+    /// failure and completes without a value when the queue is abandoned. Disposing a subscription
+    /// detaches its subscriber silently and leaves the call running.
     /// </summary>
     public Observable<T> OnRequestAsObservable<T>() where T : CommandBase => Observable.Create<T, CommandBase>(this, static (observer, self) =>
     {
@@ -73,22 +79,34 @@ public abstract class CommandBase
         self.ErrorEvent = exception => observer.OnCompleted(Result.Failure(exception));
         self.CriticalEvent = () => observer.OnCompleted();
         NetworkManager.InitializedEvent += () => NetworkManager.Request(self);
-        return Disposable.Create(observer, static o => o.OnCompleted());
+        // Disposing detaches the subscriber: it hears nothing more, not even a completion, while
+        // the call itself stays queued and ends through the callbacks the command holds then.
+        return Disposable.Empty;
     });
 
     public abstract void SetResponseBody(IDecodedData data);
 
-    private static void Merge(JsonObject target, JsonObject source)
+    /// <summary>Writes the members of <paramref name="source"/> into <paramref name="target"/>, descending into blocks that already exist.</summary>
+    private static void Populate(object target, JsonObject source)
     {
-        foreach ((string name, JsonNode? value) in source.ToArray())
+        JsonSerializerOptions options = JsonEncoder<object>.JsonOptions;
+        IList<JsonPropertyInfo> members = options.GetTypeInfo(target.GetType()).Properties;
+        foreach ((string name, JsonNode? value) in source)
         {
-            if (value is JsonObject inner && target[name] is JsonObject existing)
+            JsonPropertyInfo? member = members.FirstOrDefault(m => string.Equals(m.Name, name, StringComparison.Ordinal));
+            if (member is null)
             {
-                Merge(existing, inner);
+                continue;
             }
-            else
+            object? current = member.Get?.Invoke(target);
+            if (value is JsonObject inner && current is not null
+                && options.GetTypeInfo(current.GetType()).Kind == JsonTypeInfoKind.Object)
             {
-                target[name] = value?.DeepClone();
+                Populate(current, inner);
+            }
+            else if (member.Set is not null)
+            {
+                member.Set(target, value?.Deserialize(member.PropertyType, options));
             }
         }
     }

@@ -10,6 +10,9 @@ namespace QV.Network;
 /// <summary>
 /// Compares two JSON documents (typically two API responses) and renders the result with colour
 /// tags: keys only in the second document in magenta, keys missing from it in cyan, the rest white.
+/// Normalising sorts members by name in ordinal order (UTF-16 code units: "B" before "a", "Z"
+/// before "_" before "a"), the same on every machine and in every culture, so two people comparing
+/// the same responses see the same lines.
 /// </summary>
 public static class JsonDiffAnalyzer
 {
@@ -131,8 +134,9 @@ public static class JsonDiffAnalyzer
     {
         ArgumentNullException.ThrowIfNull(job);
         var result = new JsonObject();
+        // Ordinal, never the current culture: the order must not depend on where the tool runs.
         // OrderBy is stable, so members of equal names keep their order.
-        foreach ((string name, JsonNode? value) in job.OrderBy(member => member.Key, StringComparer.CurrentCulture))
+        foreach ((string name, JsonNode? value) in job.OrderBy(member => member.Key, StringComparer.Ordinal))
         {
             if (TryNormalizeValue(value, out JsonNode? normalized))
             {

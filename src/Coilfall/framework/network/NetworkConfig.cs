@@ -9,10 +9,15 @@ namespace QV.Network;
 /// <summary>
 /// The API client's settings: whether to talk to a server at all, the environment and its row of
 /// protocol, host and initial shared key, the time-out of one exchange and the retry count.
+/// A time-out that no exchange could run under (not a number, not above 0, or past
+/// <see cref="MaxTimeoutSeconds"/>) is refused when the asset is read, naming the field.
 /// </summary>
-public sealed class NetworkConfig
+public sealed class NetworkConfig : IJsonOnDeserialized
 {
     public const string ConfigName = "QV.Network.Config";
+
+    /// <summary>The longest time-out accepted: about 23 days, within what a timer of whole milliseconds holds.</summary>
+    public const float MaxTimeoutSeconds = 2_000_000f;
 
     [JsonInclude]
     private bool isConnectServer = true;
@@ -70,6 +75,17 @@ public sealed class NetworkConfig
     public static string Device => DeviceNameOf(PlatformInfo.DeviceModel);
 
     public void Initialize() => currentSettingList = null;
+
+    void IJsonOnDeserialized.OnDeserialized()
+    {
+        // Checked here rather than when an exchange starts: a bad value there would leave the
+        // command in flight with nothing to end it.
+        if (!(timeoutSeconds > 0f && timeoutSeconds <= MaxTimeoutSeconds))
+        {
+            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
+                "{0}: timeoutSeconds must be more than 0 and at most {1} seconds, not {2}", ConfigName, MaxTimeoutSeconds, timeoutSeconds));
+        }
+    }
 
     internal static string DeviceNameOf(string model)
     {

@@ -88,15 +88,32 @@ public sealed class NetworkManager : SingletonBehaviour<NetworkManager>
         }
         CreateInstance();
         NetworkManager manager = Instance!;
-        manager.Initialize();
+        // The per-frame work first: with a configuration that cannot be used the initialisation
+        // fails, and the manager must still run to answer each command played (with an error).
         EngineObservable.EveryUpdate().Subscribe(manager, static (_, self) => self.Tick()).AddTo(manager);
+        manager.Initialize();
     }
 
-    /// <summary>Queues <paramref name="command"/>; in offline mode it succeeds at once without a request.</summary>
+    /// <summary>
+    /// Queues <paramref name="command"/>; in offline mode it succeeds at once without a request.
+    /// When the configuration cannot be read (missing, or refused for a bad value) the command ends
+    /// at once with an <see cref="ClientErrorType.Unknown"/> error instead of waiting for good.
+    /// </summary>
     public static void Request(CommandBase command)
     {
         ArgumentNullException.ThrowIfNull(command);
-        if (Config.IsConnectServer)
+        bool connect;
+        try
+        {
+            connect = Config.IsConnectServer;
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
+        {
+            QVDebug.LogError(e.Message);
+            command.ErrorEvent?.Invoke(new NetworkException(ClientErrorType.Unknown));
+            return;
+        }
+        if (connect)
         {
             commandList.Add(command);
             return;
@@ -121,11 +138,31 @@ public sealed class NetworkManager : SingletonBehaviour<NetworkManager>
         BaseApiUrl = Config.InitialApiUrl;
     }
 
-    /// <summary>Deletes the identity record and initialises again: a new UUID is drawn and saved.</summary>
+    /// <summary>
+    /// Deletes the identity record and initialises again: a new UUID is drawn and saved. The command
+    /// in flight is dropped without a callback, as at a log-out: its answer belongs to the identity
+    /// and keys just thrown away. Commands still waiting behind it stay queued and go out under the
+    /// new identity.
+    /// </summary>
     public static void Reset()
     {
         new NetworkSaveData().Delete();
-        Instance?.Initialize();
+        NetworkManager? manager = Instance;
+        if (manager is null)
+        {
+            return;
+        }
+        if (manager.currentCommand is { } dropped)
+        {
+            commandList.Remove(dropped);
+            manager.currentCommand = null;
+            manager.exchange = null;
+            manager.exchangeWatch?.Dispose();
+            manager.exchangeWatch = null;
+            IsConnection = false;
+            IsLoading = commandList.Count > 0;
+        }
+        manager.Initialize();
     }
 
     public static NetworkActivity RefreshActivity()
@@ -183,16 +220,27 @@ public sealed class NetworkManager : SingletonBehaviour<NetworkManager>
 
     private void Execute()
     {
-        currentCommand = commandList[0];
-        NetworkLog.Start(currentCommand);
-        NetworkLog.Format("UUID: {0}", saveData!.UUID);
+        CommandBase command = commandList[0];
+        currentCommand = command;
         IsConnection = true;
         IsLoading = true;
         retryCount = 0;
-        request = new NetworkRequest(currentCommand, NetworkRequestEncoder);
+        try
+        {
+            NetworkLog.Start(command);
+            NetworkLog.Format("UUID: {0}", saveData!.UUID);
+            request = new NetworkRequest(command, NetworkRequestEncoder);
+        }
+        catch (Exception e)
+        {
+            // The request's own guard catches encoding faults; this catches the rest (a command
+            // whose name or URL cannot be formed, say), so the command still ends and the queue moves.
+            EndUnstarted(command, e);
+            return;
+        }
         if (request.Exception is not null)
         {
-            Error(currentCommand, request.Exception);
+            Error(command, request.Exception);
         }
         else
         {
@@ -204,8 +252,18 @@ public sealed class NetworkManager : SingletonBehaviour<NetworkManager>
     {
         CommandBase command = currentCommand!;
         NetworkRequest sending = request!;
-        var headers = new Dictionary<string, string>(sending.Headers);
-        HttpExchange started = HttpExchange.Post(sending.Url, headers, sending.Body, TimeSpan.FromSeconds(Config.TimeoutSeconds));
+        HttpExchange started;
+        try
+        {
+            var headers = new Dictionary<string, string>(sending.Headers);
+            started = HttpExchange.Post(sending.Url, headers, sending.Body, TimeSpan.FromSeconds(Config.TimeoutSeconds));
+        }
+        catch (Exception e)
+        {
+            // An address the HTTP client refuses, or a time-out it cannot take: nothing was sent.
+            EndUnstarted(command, e);
+            return;
+        }
         exchange = started;
         exchangeWatch?.Dispose();
         exchangeWatch = started.OnCompletedAsObservable().Subscribe((this, command), static (done, state) => state.Item1.OnExchanged(state.command, done));
@@ -241,6 +299,15 @@ public sealed class NetworkManager : SingletonBehaviour<NetworkManager>
             }
         }
         NetworkLog.Format("Finished: {0}", typeof(NetworkRequest).FullName);
+    }
+
+    /// <summary>Ends <paramref name="command"/> with an <see cref="ClientErrorType.Unknown"/> error when its exchange could not even start.</summary>
+    private void EndUnstarted(CommandBase command, Exception cause)
+    {
+        exchange = null;
+        NetworkLog.Error(cause.Message);
+        QVDebug.LogError(cause.Message);
+        Error(command, new NetworkException(ClientErrorType.Unknown));
     }
 
     private void Succeeded(CommandBase command)

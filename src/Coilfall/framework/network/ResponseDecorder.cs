@@ -75,42 +75,34 @@ public static class ResponseDecorder
     }
 
     /// <summary>
-    /// The inflated bytes, read 16 KiB at a time; at most <see cref="MaxInflatedBytes"/>. The inflater
-    /// stops quietly at the end of a cut stream, so the gzip trailer (CRC-32 and length of the
-    /// inflated bytes) is checked: a body that lost its tail fails instead of passing on a prefix.
+    /// The inflated bytes of a gzip body: one member or several in a row (the format allows members
+    /// to be joined), at most <see cref="MaxInflatedBytes"/> in all. The inflater stops quietly at
+    /// the end of a cut stream, so every member's trailer (CRC-32 and length of its inflated bytes)
+    /// is checked here: a body that lost its tail, or carries anything after its last member, fails
+    /// instead of passing on a prefix.
     /// </summary>
     public static byte[] DecompressedByGZip(byte[] buffer)
     {
         try
         {
             ArgumentNullException.ThrowIfNull(buffer);
-            using var input = new MemoryStream(buffer, writable: false);
-            using var gzip = new GZipStream(input, CompressionMode.Decompress);
             using var output = new MemoryStream(InitialCapacity(buffer));
             byte[] chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
             try
             {
-                int read;
-                while ((read = gzip.Read(chunk, 0, ChunkSize)) >= 1)
+                int offset = 0;
+                do
                 {
-                    if (output.Length + read > MaxInflatedBytes)
-                    {
-                        throw new InvalidDataException($"the body inflates past {MaxInflatedBytes} bytes");
-                    }
-                    output.Write(chunk, 0, read);
+                    offset = InflateMember(buffer, offset, output, chunk);
                 }
+                while (offset < buffer.Length);
             }
             finally
             {
                 ArrayPool<byte>.Shared.Return(chunk);
             }
-            // The trailer's length was right: the buffer is the result, with no copy.
-            byte[] inflated = output.Length == output.Capacity ? output.GetBuffer() : output.ToArray();
-            if (!TrailerMatches(buffer, inflated))
-            {
-                throw new InvalidDataException("the gzip trailer does not match the inflated bytes");
-            }
-            return inflated;
+            // The stated length was right: the buffer is the result, with no copy.
+            return output.Length == output.Capacity ? output.GetBuffer() : output.ToArray();
         }
         catch (Exception e) when (e is not NetworkException)
         {
@@ -119,7 +111,92 @@ public static class ResponseDecorder
     }
 
     /// <summary>
-    /// The trailer's length of the inflated bytes when deflate could reach it from this input (at
+    /// Inflates the member that starts at <paramref name="start"/> onto <paramref name="output"/> and
+    /// answers where the next member starts. The deflate data does not say where it ends in the
+    /// input, so the member ends at the first place after it that holds this member's own CRC-32
+    /// and length followed by the end of the body or the start of another member.
+    /// </summary>
+    private static int InflateMember(byte[] buffer, int start, MemoryStream output, byte[] chunk)
+    {
+        int data = SkipHeader(buffer, start);
+        long before = output.Length;
+        var crc = new Crc32();
+        using (var deflate = new DeflateStream(new MemoryStream(buffer, data, buffer.Length - data, writable: false), CompressionMode.Decompress))
+        {
+            int read;
+            while ((read = deflate.Read(chunk, 0, ChunkSize)) >= 1)
+            {
+                if (output.Length + read > MaxInflatedBytes)
+                {
+                    throw new InvalidDataException($"the body inflates past {MaxInflatedBytes} bytes");
+                }
+                output.Write(chunk, 0, read);
+                crc.Append(chunk.AsSpan(0, read));
+            }
+        }
+        Span<byte> trailer = stackalloc byte[8];
+        BinaryPrimitives.WriteUInt32LittleEndian(trailer, crc.GetCurrentHashAsUInt32());
+        BinaryPrimitives.WriteUInt32LittleEndian(trailer[4..], unchecked((uint)(output.Length - before)));
+        // The shortest deflate stream (one empty fixed block) takes two bytes.
+        int from = data + 2;
+        while (from <= buffer.Length - 8)
+        {
+            int found = buffer.AsSpan(from).IndexOf(trailer);
+            if (found < 0)
+            {
+                break;
+            }
+            int next = from + found + 8;
+            if (next == buffer.Length || (buffer.Length - next >= 2 && buffer[next] == 0x1f && buffer[next + 1] == 0x8b))
+            {
+                return next;
+            }
+            from += found + 1;
+        }
+        throw new InvalidDataException("a gzip member's trailer does not match its inflated bytes, or the body was cut short");
+    }
+
+    /// <summary>Where the deflate data of the member at <paramref name="start"/> begins, past its header and optional fields.</summary>
+    private static int SkipHeader(byte[] buffer, int start)
+    {
+        const byte headerCrc = 0x02, extra = 0x04, name = 0x08, comment = 0x10;
+        if (buffer.Length - start < 18 || buffer[start] != 0x1f || buffer[start + 1] != 0x8b || buffer[start + 2] != 8 || (buffer[start + 3] & 0xe0) != 0)
+        {
+            throw new InvalidDataException("not a gzip member");
+        }
+        byte flags = buffer[start + 3];
+        int at = start + 10;
+        if ((flags & extra) != 0)
+        {
+            at += 2 + BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(at, 2));
+        }
+        if ((flags & name) != 0)
+        {
+            at = AfterZero(buffer, at);
+        }
+        if ((flags & comment) != 0)
+        {
+            at = AfterZero(buffer, at);
+        }
+        if ((flags & headerCrc) != 0)
+        {
+            at += 2;
+        }
+        if (at > buffer.Length - 10)
+        {
+            throw new InvalidDataException("the gzip header runs past the body");
+        }
+        return at;
+    }
+
+    private static int AfterZero(byte[] buffer, int at)
+    {
+        int zero = buffer.AsSpan(at).IndexOf((byte)0);
+        return zero < 0 ? throw new InvalidDataException("an unterminated gzip header field") : at + zero + 1;
+    }
+
+    /// <summary>
+    /// The last trailer's length of the inflated bytes when deflate could reach it from this input (at
     /// most about 1032 to 1) and it is under the cap; otherwise a guess. An untrue length costs a regrowth.
     /// </summary>
     private static int InitialCapacity(byte[] gzip)
@@ -133,18 +210,6 @@ public static class ResponseDecorder
             }
         }
         return Math.Min(gzip.Length * 4, MaxInflatedBytes);
-    }
-
-    private static bool TrailerMatches(byte[] gzip, byte[] inflated)
-    {
-        if (gzip.Length < 18)
-        {
-            return false;
-        }
-        ReadOnlySpan<byte> trailer = gzip.AsSpan(gzip.Length - 8);
-        uint crc = BinaryPrimitives.ReadUInt32LittleEndian(trailer);
-        uint length = BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]);
-        return crc == Crc32.HashToUInt32(inflated) && length == unchecked((uint)inflated.Length);
     }
 
     /// <summary>

@@ -1,55 +1,16 @@
-using System.Text.Json.Serialization;
-
 namespace QV.Network;
 
 /// <summary>Enters this installation as a new user; the server issues a user id and a password.</summary>
-public sealed class UserEntry : CommandBase
+public sealed class UserEntry : CommandBase<UserEntry.RequestBody, UserEntry.ResponseBody>
 {
-    public UserEntry()
-        : base(new RequestBody())
-    {
-    }
-
     public override string ApiName => "user/entry";
 
-    /// <summary>The response when it is this command's own; null otherwise.</summary>
-    public ResponseBody? Response => ResponseBase as ResponseBody;
-
-    /// <summary>The response's data block when it is this command's own; null otherwise.</summary>
-    public ResponseBody.BasicData? ResponseData => Response?.Data as ResponseBody.BasicData;
-
-    public override void SetResponseBody(IDecodedData data)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        ResponseBase = data.Get<ResponseBody>();
-    }
+    /// <summary>The response's data block when the response is this command's own; null otherwise.</summary>
+    public ResponseBody.BasicData? ResponseData => Response?.data;
 
     [Serializable]
-    public sealed class RequestBody : RequestBodyBase
+    public sealed class RequestBody : CommandRequestBody<RequestBody.ApiData, RequestBody.UserData>
     {
-        public ApiData? api;
-        public UserData? user = new();
-
-        public RequestBody()
-        {
-        }
-
-        [JsonIgnore]
-        public override ApiBase? Api
-        {
-            get => api;
-            set => api = value as ApiData;
-        }
-
-        [JsonIgnore]
-        public override UserBase? User
-        {
-            get => user;
-            set => user = value as UserData;
-        }
-
-        protected override ApiBase NewApi() => new ApiData();
-
         [Serializable]
         public sealed class ApiData : ApiBase
         {
@@ -63,19 +24,8 @@ public sealed class UserEntry : CommandBase
     }
 
     [Serializable]
-    public sealed class ResponseBody : ResponseBodyBase
+    public sealed class ResponseBody : CommandResponseBody<ResponseBody.BasicData>
     {
-        public BasicData data = new();
-
-        [JsonIgnore]
-        public override ResponseDataBase? Data
-        {
-            get => data;
-            set
-            {
-            }
-        }
-
         [Serializable]
         public sealed class BasicData : ResponseDataBase
         {

@@ -1,35 +1,16 @@
-using System.Text.Json.Serialization;
-
 namespace QV.Network;
 
 /// <summary>Logs in with the stored user id and password; the server starts a session.</summary>
-public sealed class UserLogin : CommandBase
+public sealed class UserLogin : CommandBase<UserLogin.RequestBody, UserLogin.ResponseBody>
 {
-    public UserLogin()
-        : base(new RequestBody())
-    {
-    }
-
     public override string ApiName => "user/login";
 
-    /// <summary>The response when it is this command's own; null otherwise.</summary>
-    public ResponseBody? Response => ResponseBase as ResponseBody;
-
-    /// <summary>The response's data block when it is this command's own; null otherwise.</summary>
-    public ResponseBody.BasicData? ResponseData => Response?.Data as ResponseBody.BasicData;
-
-    public override void SetResponseBody(IDecodedData data)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        ResponseBase = data.Get<ResponseBody>();
-    }
+    /// <summary>The response's data block when the response is this command's own; null otherwise.</summary>
+    public ResponseBody.BasicData? ResponseData => Response?.data;
 
     [Serializable]
-    public sealed class RequestBody : RequestBodyBase
+    public sealed class RequestBody : CommandRequestBody<RequestBody.ApiData, RequestBody.UserData>
     {
-        public ApiData? api;
-        public UserData? user = new();
-
         public RequestBody()
         {
         }
@@ -38,22 +19,6 @@ public sealed class UserLogin : CommandBase
         {
             this.user = user ?? throw new ArgumentNullException(nameof(user));
         }
-
-        [JsonIgnore]
-        public override ApiBase? Api
-        {
-            get => api;
-            set => api = value as ApiData;
-        }
-
-        [JsonIgnore]
-        public override UserBase? User
-        {
-            get => user;
-            set => user = value as UserData;
-        }
-
-        protected override ApiBase NewApi() => new ApiData();
 
         [Serializable]
         public sealed class ApiData : ApiBase
@@ -77,19 +42,8 @@ public sealed class UserLogin : CommandBase
     }
 
     [Serializable]
-    public sealed class ResponseBody : ResponseBodyBase
+    public sealed class ResponseBody : CommandResponseBody<ResponseBody.BasicData>
     {
-        public BasicData data = new();
-
-        [JsonIgnore]
-        public override ResponseDataBase? Data
-        {
-            get => data;
-            set
-            {
-            }
-        }
-
         [Serializable]
         public sealed class BasicData : ResponseDataBase
         {

@@ -231,6 +231,39 @@ public sealed class DebugMenuTests
         }
     }
 
+    [Theory]
+    [InlineData("NaN", 0.5f)]
+    [InlineData("-Infinity", 0.5f)]
+    [InlineData("Infinity", 0.5f)]
+    [InlineData("1e39", 0.5f)]
+    [InlineData("x0.7", 0.5f)]
+    [InlineData("0.25", 0.25f)]
+    public void ARealRowPassesOnlyFiniteTypedNumbersToItsSetter(string typed, float expected)
+    {
+        using var world = new DebugToolsWorld(debug: true);
+        float ratio = 0.5f;
+        var sets = new List<float>();
+        using IDisposable registration = DebugMenuBase.RegisterGroup("Ratios", group => group.AddFloat("ratio", () => ratio, v =>
+        {
+            sets.Add(v);
+            ratio = v;
+        }, 0, 1));
+        DebugMenu menu = world.OpenMenu();
+        // Fold the game's own groups so the row is on screen to be tapped.
+        ShowTestRows(world, menu);
+        world.Click(menu.HeaderOf(DebugMenu.TestGroup)!.Button!);
+        world.Host.Step();
+        var row = (DebugMenuFloatContent)menu.Groups["Ratios"].Single();
+        sets.Clear();
+
+        TypeInto(world, row.InputField!, typed);
+        world.Host.Step(3);
+
+        Assert.All(sets, v => Assert.True(float.IsFinite(v), $"the setter got {v}"));
+        Assert.Equal(expected, ratio);
+        Assert.Equal(expected.ToString("f4", System.Globalization.CultureInfo.InvariantCulture), row.InputField!.Text);
+    }
+
     [Fact]
     public void GroupsFromOutsideGetTheirRowsAndARealRowShowsFourDecimals()
     {

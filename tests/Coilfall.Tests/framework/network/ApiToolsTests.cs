@@ -65,6 +65,7 @@ public sealed partial class ApiToolsTests : IAsyncLifetime
         Assert.True(stored.IsEntry);
         string[] secrets = [stored.Password, ShippedInitialKey(), .. server.SessionIds, .. server.SessionIds.Select(id => server.SessionKey(id)!)];
         Assert.Equal(4, secrets.Length);
+        server.FlushLog();
         string printed = string.Join("\n", [entry.StandardOutput, entry.StandardError, login.StandardOutput, login.StandardError, gate.StandardOutput, string.Join("\n", serverLog)]);
         foreach (string secret in secrets)
         {

@@ -28,12 +28,24 @@ public sealed class CommandTests
     }
 
     [Fact]
-    public void SettingRequestJsonOverwritesOnlyTheNamedFields()
+    public void SettingRequestJsonOverwritesOnlyTheNamedFieldsWhereTheyStand()
     {
         var login = new UserLogin();
-        login.RequestJson = """{"user":{"uid":"42"}}""";
+        CommandBase.RequestBodyBase request = login.Request;
         var user = (UserLogin.RequestBody.UserData)login.Request.User!;
-        Assert.Equal(("42", ""), (user.uid, user.pwd));
+        user.pwd = "kept";
+
+        login.RequestJson = """{"user":{"uid":"42"},"unknown":1}""";
+
+        // Holders of the record or its user block see the change.
+        Assert.Same(request, login.Request);
+        Assert.Same(user, login.Request.User);
+        Assert.Equal(("42", "kept"), (user.uid, user.pwd));
+
+        // A block the request does not hold yet is made from the text.
+        var gate = new GateOpen();
+        gate.RequestJson = """{"api":{"uuid":"u-1","platform":7}}""";
+        Assert.Equal(("u-1", 7), (gate.Request.Api is GateOpen.RequestBody.ApiData api ? (api.uuid, api.platform) : default));
     }
 
     [Fact]

@@ -39,6 +39,13 @@ public sealed class JsonDiffAnalyzerTests
     }
 
     [Fact]
+    public void MembersAreSortedInOrdinalOrder()
+    {
+        JsonObject sorted = JsonDiffAnalyzer.Normalize(JsonNode.Parse("""{"b":1,"é":2,"B":3,"_":4,"a":5,"Z":6,"9":7,"10":8}""")!.AsObject());
+        Assert.Equal(["10", "9", "B", "Z", "_", "a", "b", "é"], sorted.Select(m => m.Key));
+    }
+
+    [Fact]
     public void SessionFieldsLeaveOnlyTheDataObject()
     {
         JsonObject response = JsonNode.Parse("""{"sessionid":"top","data":{"sessionid":"s","pwd":"p","shared_key":"k","url_update":"u","uid":"i","res_ver":"1"}}""")!.AsObject();

@@ -134,6 +134,68 @@ public sealed class NetworkManagerServerTests
         }
     }
 
+    /// <summary>A command whose endpoint cannot be named: its request can never be formed.</summary>
+    private sealed class Nameless : CommandBase<GateOpen.RequestBody, GateOpen.ResponseBody>
+    {
+        public override string ApiName => throw new InvalidOperationException("this command has no endpoint");
+    }
+
+    [Fact]
+    public void ACommandWhoseExchangeCannotStartEndsWithAnErrorAndTheQueueMovesOn()
+    {
+        using NetworkTestWorld world = NetworkTestWorld.Start();
+        Outcome<Nameless> broken = Outcome<Nameless>.Of(new Nameless());
+        Outcome<GateOpen> next = Outcome<GateOpen>.Of(new GateOpen());
+
+        Assert.True(world.StepUntil(() => broken.Ended && next.Ended, maxFrames: 20), "the queue stayed frozen behind the broken command");
+
+        Assert.Equal((ClientErrorType.Unknown, ErrorLevel.Critical), (broken.Error!.ClientErrorType, broken.Error.ErrorLevel));
+        Assert.Null(next.Error);
+        Assert.Equal(1, world.Server.Received);
+        Assert.False(NetworkManager.IsConnection);
+    }
+
+    [Fact]
+    public void AConfigurationWithABadTimeOutIsRefusedAtStartAndEveryCommandStillGetsAnAnswer()
+    {
+        using NetworkTestWorld world = NetworkTestWorld.Start();
+        NetworkTestWorld.UseConfig(-1f, 0, connect: true, "Http", "127.0.0.1:" + world.Server.BaseAddress.Port);
+
+        InvalidDataException refused = Assert.Throws<InvalidDataException>(world.Launch);
+        Assert.Contains("timeoutSeconds", refused.Message, StringComparison.Ordinal);
+
+        Outcome<GateOpen> gate = Outcome<GateOpen>.Of(new GateOpen());
+        Assert.True(world.StepUntil(() => gate.Ended, maxFrames: 5), "the command was never answered");
+        Assert.Equal(ClientErrorType.Unknown, gate.Error!.ClientErrorType);
+        Assert.Equal(0, world.Server.Received);
+    }
+
+    [Fact]
+    public void AResetDropsTheCommandInFlightWithoutAnAnswerAndTheQueueGoesOnUnderTheNewIdentity()
+    {
+        using NetworkTestWorld world = NetworkTestWorld.Start(timeoutSeconds: 10f, retryCount: 0);
+        world.Server.Faults.DelayMilliseconds = 200;
+        world.Server.Faults.Set(ServerFault.Delay, 1);
+        Outcome<GateOpen> dropped = Outcome<GateOpen>.Of(new GateOpen());
+        Outcome<UserEntry> waiting = Outcome<UserEntry>.Of(new UserEntry());
+        Assert.True(world.StepUntil(() => NetworkManager.CurrentExchange is not null, maxFrames: 5));
+        HttpExchange inFlight = NetworkManager.CurrentExchange!;
+        string before = NetworkManager.SaveData!.UUID;
+
+        NetworkManager.Reset();
+
+        Assert.Equal([typeof(UserEntry)], NetworkManager.Queue.Select(c => c.GetType()));
+        Assert.False(NetworkManager.IsConnection);
+        // The dropped command's answer still arrives; nobody hears it.
+        Assert.True(inFlight.Wait(TimeSpan.FromSeconds(20)));
+        world.Settle();
+        Assert.False(dropped.Ended || dropped.Value is not null, "the dropped command was answered");
+        Assert.Null(waiting.Error);
+        Assert.True(NetworkManager.IsEntry);
+        Assert.NotEqual(before, NetworkManager.SaveData!.UUID);
+        Assert.Equal(2, world.Server.Received);
+    }
+
     [Fact]
     public void AnUnknownSessionBreaksTheSharedKeyAndTheNextRequestStartsOverWithTheInitialKey()
     {
@@ -338,6 +400,8 @@ public sealed class NetworkManagerServerTests
             NetworkActivity activity = NetworkManager.Instance!.Activity;
             string[] secrets = [NetworkManager.SaveData!.Password, activity.SessionId!, activity.SharedKey, NetworkTestWorld.InitialKey];
 
+            world.Server.FlushLog();
+            Assert.Contains(world.ServerLog, line => line.Contains("POST user/login sid=- -> 0", StringComparison.Ordinal));
             string networkLog = NetworkLog.Output;
             Assert.Contains("Request: ", networkLog);
             Assert.Contains("\"pwd\":\"" + NetworkLog.Mask + "\"", networkLog);

@@ -50,6 +50,31 @@ public sealed class SessionStateTests
     }
 
     [Theory]
+    [InlineData("-1")]
+    [InlineData("0")]
+    [InlineData("1e30")]
+    [InlineData("2000001")]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    public void ATimeOutNoExchangeCouldRunUnderIsRefusedWhenTheConfigurationIsRead(string seconds)
+    {
+        // Named literals are not JSON; a reader that allows them must still not let them through.
+        var options = new System.Text.Json.JsonSerializerOptions(global::Coilfall.Engine.Resources.AppResources.JsonOptions)
+        {
+            NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        };
+        string json = TwoRows.Replace("\"timeoutSeconds\": 3", "\"timeoutSeconds\": " + (char.IsLetter(seconds[0]) ? $"\"{seconds}\"" : seconds), StringComparison.Ordinal);
+
+        InvalidDataException error = Assert.Throws<InvalidDataException>(() => System.Text.Json.JsonSerializer.Deserialize<NetworkConfig>(json, options));
+
+        Assert.Contains("timeoutSeconds", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheLongestAcceptedTimeOutStillLoads() =>
+        Assert.Equal(NetworkConfig.MaxTimeoutSeconds, NetworkFixtures.Config(TwoRows.Replace("\"timeoutSeconds\": 3", "\"timeoutSeconds\": 2000000", StringComparison.Ordinal)).TimeoutSeconds);
+
+    [Theory]
     [InlineData("Pixel 7.2 build", "Pixel7")]
     [InlineData("SM G991B", "SMG991B")]
     [InlineData("Galaxy Tab S8 ", "GalaxyTabS8")]

@@ -32,12 +32,23 @@ public static class TextManager
         return At(table, position);
     }
 
-    /// <summary>The text at the position given by the number of <paramref name="textType"/>.</summary>
+    /// <summary>
+    /// The text at the position given by the number of <paramref name="textType"/>; "" for a number
+    /// outside the table, whatever the enumeration's width and sign.
+    /// </summary>
     public static string Get<TEnum>(TEnum textType) where TEnum : struct, Enum
     {
         TextList? table = Table();
-        return table is null ? "" : At(table, Convert.ToInt64(textType, System.Globalization.CultureInfo.InvariantCulture));
+        return table is null ? "" : At(table, PositionOf(textType));
     }
+
+    // Unsigned values above long.MaxValue do not fit a long; every such value lies outside the table.
+    private static long PositionOf<TEnum>(TEnum textType) where TEnum : struct, Enum =>
+        Type.GetTypeCode(Enum.GetUnderlyingType(typeof(TEnum))) switch
+        {
+            TypeCode.UInt64 => Convert.ToUInt64(textType, System.Globalization.CultureInfo.InvariantCulture) is ulong u && u <= int.MaxValue ? (long)u : -1,
+            _ => Convert.ToInt64(textType, System.Globalization.CultureInfo.InvariantCulture),
+        };
 
     private static TextList? Table()
     {

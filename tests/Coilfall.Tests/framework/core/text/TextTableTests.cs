@@ -14,6 +14,21 @@ public enum Caption
     Beyond = 7,
 }
 
+public enum WideCaption : ulong
+{
+    First = 0,
+    Third = 2,
+    PastInt = (ulong)int.MaxValue + 1,
+    PastLong = (ulong)long.MaxValue + 1,
+    Last = ulong.MaxValue,
+}
+
+public enum NarrowCaption : sbyte
+{
+    Below = sbyte.MinValue,
+    Second = 1,
+}
+
 [Collection("Global state")]
 public sealed class TextTableTests : IDisposable
 {
@@ -44,6 +59,25 @@ public sealed class TextTableTests : IDisposable
 
         TextManager.SetTextData(new TextList());
         Assert.Equal(("", ""), (TextManager.Get("twice"), TextManager.Get(Caption.First)));
+    }
+
+    public static TheoryData<string, Func<string>, string> EnumerationsOfEveryWidth => new()
+    {
+        { "WideCaption.First", () => TextManager.Get(WideCaption.First), "a" },
+        { "WideCaption.Third", () => TextManager.Get(WideCaption.Third), "c" },
+        { "WideCaption.PastInt", () => TextManager.Get(WideCaption.PastInt), "" },
+        { "WideCaption.PastLong", () => TextManager.Get(WideCaption.PastLong), "" },
+        { "WideCaption.Last", () => TextManager.Get(WideCaption.Last), "" },
+        { "NarrowCaption.Second", () => TextManager.Get(NarrowCaption.Second), "b" },
+        { "NarrowCaption.Below", () => TextManager.Get(NarrowCaption.Below), "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EnumerationsOfEveryWidth))]
+    public void AnEnumerationValueOutsideTheTableReadsAsEmptyWhateverItsWidth(string value, Func<string> lookUp, string expected)
+    {
+        TextManager.SetTextData(Table());
+        Assert.True(expected == lookUp(), value);
     }
 
     [Fact]
