@@ -350,6 +350,8 @@ internal sealed class LoggedSource(IPointerSource inner, GameProbe probe) : IPoi
 
     public Vector2 HoverPosition => inner.HoverPosition;
 
+    public float Wheel => inner.Wheel;
+
     public void Poll(List<PointerEvent> events)
     {
         polled.Clear();

@@ -142,24 +142,44 @@ public static class WindowHost
             return frame;
         }
 
+        /// <summary>
+        /// Hands this poll's keys to the keyboard queue without allocating: raylib queues every key
+        /// press and every character of its event poll, so a Backspace pressed and released between
+        /// two frames is still seen (its per-poll key state would have missed it). Erasing comes
+        /// before the characters and Enter after them: a burst of "erase, type, Enter" within one
+        /// frame, the usual one, keeps its meaning.
+        /// </summary>
         private void FeedKeyboard()
         {
-            var typed = new System.Text.StringBuilder();
+            Input.KeyboardText keyboard = Input.KeyboardText.Of(runtime);
+            bool enter = false;
+            for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            {
+                switch ((KeyboardKey)key)
+                {
+                    case KeyboardKey.Backspace:
+                        keyboard.Type('\b');
+                        break;
+                    case KeyboardKey.Enter or KeyboardKey.KpEnter:
+                        enter = true;
+                        break;
+                }
+            }
+            if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            {
+                keyboard.Type('\b');
+            }
+            Span<char> pair = stackalloc char[2];
             for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             {
-                typed.Append(char.ConvertFromUtf32(c));
+                if (System.Text.Rune.TryCreate(c, out System.Text.Rune rune))
+                {
+                    keyboard.Type(pair[..rune.EncodeToUtf16(pair)]);
+                }
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.Backspace))
+            if (enter)
             {
-                typed.Append('\b');
-            }
-            if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-            {
-                typed.Append('\n');
-            }
-            if (typed.Length > 0)
-            {
-                Input.KeyboardText.Of(runtime).Type(typed.ToString());
+                keyboard.Type('\n');
             }
         }
 
