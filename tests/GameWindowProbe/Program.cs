@@ -275,7 +275,8 @@ internal sealed class GameProbe : IFrameSystem
                     return FromBottom(Centre(r), h);
                 }
             case "left":
-                return new Vector2(30, h / 2f);
+                // Where the log viewer's opening swipe begins: at the very edge.
+                return new Vector2(8, h / 2f);
             case "right":
                 return new Vector2(w - 30, h / 2f);
             default:

@@ -22,7 +22,7 @@ public sealed class InputField : Component, IPointerEventHandler
     public int characterLimit = 32;
 
     /// <summary>The colour of the text while it is selected.</summary>
-    public Mathematics.Color selectionColor = new(0.45f, 0.75f, 1f, 1f);
+    public Mathematics.Color selectionColor = new(0.05f, 0.4f, 0.95f, 1f);
 
     [Serialize]
     private string text = "";

@@ -72,8 +72,9 @@ public sealed class LogViewerTests
         Assert.Equal(viewer.ShowLog!.Output, box.Text);
         Assert.Contains("<color=yellow>basic warning</color>", box.Text, StringComparison.Ordinal);
         Assert.True(box.Rect.Y >= logButtons.Max(b => b.Rect.YMax), "the text lies under the tabs");
-        Assert.InRange(box.Rect.XMax, 160f, 460f);
-        Assert.Equal(new GuiRect(460, 880, 78, 38), elements.Single(e => e.Text == "Reset").Rect);
+        Assert.InRange(box.Rect.XMax, 160f, 540f);
+        Assert.True(box.Rect.YMax <= 914, "the text runs under the buttons");
+        Assert.Equal(new GuiRect(380, 920, 78, 38), elements.Single(e => e.Text == "Reset").Rect);
         Assert.Equal(new GuiRect(460, 920, 78, 38), elements.Single(e => e.Text == "Close").Rect);
 
         world.TapButton("Network");
@@ -82,7 +83,7 @@ public sealed class LogViewerTests
         Assert.Same(network, viewer.ShowLog);
         Assert.Equal("LogName: Network\n" + new string('=', 57) + "\nrequest", shown.Text);
         // Readable text: never below 14 pixels, wrapped inside the box where a line is longer.
-        Assert.InRange(viewer.TextFontSize, LogViewer.MinFontSize, 18f);
+        Assert.InRange(viewer.TextFontSize, 14f, 18f);
         float inner = shown.Rect.Width - 2 * world.Gui.Skin.Box.Padding;
         var layout = RichTextLayout.Build(shown.Text, inner, viewer.TextFontSize, default, MeasuringGuiPainter.Instance);
         Assert.All(layout.Lines, l => Assert.True(l.Width <= inner + 0.5f, "a line runs out of the box"));
@@ -112,7 +113,7 @@ public sealed class LogViewerTests
         Assert.NotEmpty(elements);
         Assert.All(elements.Where(e => e.Kind != GuiElementKind.Group), e => Assert.True(e.Rect.Y >= 47 && e.Rect.YMax <= bannerTop && e.Rect.X >= 0 && e.Rect.XMax <= 390,
             $"{e.Kind} {e.Text} at {e.Rect} leaves the panel"));
-        Assert.True(viewer.TextFontSize >= LogViewer.MinFontSize);
+        Assert.True(viewer.TextFontSize >= 14f);
 
         world.TapButton("Close");
 

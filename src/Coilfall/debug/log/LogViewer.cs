@@ -17,8 +17,8 @@ namespace QV;
 /// viewer's from its first frame, hidden from the UI and the game, so the swipe never drags the
 /// magnet or presses a button on its way. Open, it covers the safe area above the banner with an
 /// opaque panel: one tab per registered log along its top, the chosen log's text (at least
-/// <see cref="MinFontSize"/> pixels high, wrapped) in a scroll view, and the buttons "Reset" (clears
-/// every log) and "Close". Exists only in debug builds, created by the first visible log.
+/// <see cref="MinFontSize"/> pixels high, wrapped) in a scroll view, and below it the buttons "Reset"
+/// (clears every log) and "Close". Exists only in debug builds, created by the first visible log.
 /// </summary>
 public sealed class LogViewer : SingletonBehaviour<LogViewer>, IImmediateGui
 {
@@ -33,14 +33,14 @@ public sealed class LogViewer : SingletonBehaviour<LogViewer>, IImmediateGui
     public const float EdgeStartWidth = 24f;
 
     /// <summary>The smallest text the viewer draws: a log must stay readable on a phone.</summary>
-    public const float MinFontSize = 14f;
+    public const float MinFontSize = 16f;
 
     private const float TabHeight = 44f;
     private const float TabFontSize = 16f;
     private const float Margin = 6f;
 
-    /// <summary>Room at the right of the panel for the Reset and Close buttons.</summary>
-    private const float ButtonColumn = 84f;
+    /// <summary>Room at the bottom of the panel for the Reset and Close buttons.</summary>
+    private const float ButtonBar = 44f;
 
     /// <summary>Room at the right of the text box for the scroll view's bar.</summary>
     private const float ScrollBarRoom = 6f;
@@ -246,9 +246,9 @@ public sealed class LogViewer : SingletonBehaviour<LogViewer>, IImmediateGui
         }
         float textTop = y + (debugList.Count > 0 ? TabHeight + Margin : 0f);
 
-        // The text takes the rest, left of the button column; its font shrinks towards the smallest
-        // readable size so that a separator fits on a line where it can, and wraps where it cannot.
-        var textArea = new GuiRect(panel.X + Margin, textTop, MathF.Max(1f, panel.Width - Margin - ButtonColumn), MathF.Max(1f, panel.YMax - Margin - textTop));
+        // The text takes the rest, above the buttons; its font shrinks towards the smallest readable
+        // size so that a separator fits on a line where it can, and wraps where it cannot.
+        var textArea = new GuiRect(panel.X + Margin, textTop, MathF.Max(1f, panel.Width - 2 * Margin), MathF.Max(1f, panel.YMax - ButtonBar - Margin - textTop));
         float boxWidth = MathF.Max(1f, textArea.Width - ScrollBarRoom);
         boxStyle ??= new GuiStyle(gui.Skin.Box) { Alignment = GuiTextAnchor.UpperLeft, Background = TextBoxColor, WordWrap = true };
         boxStyle.FontSize = FontSizeToFit(gui, Separator, MathF.Max(MinFontSize, gui.Skin.Box.FontSize), boxWidth - 2 * boxStyle.Padding);
@@ -261,7 +261,7 @@ public sealed class LogViewer : SingletonBehaviour<LogViewer>, IImmediateGui
         gui.EndScrollView();
         gui.EndArea();
 
-        if (gui.Button(new GuiRect(panel.XMax - 80, panel.YMax - 80, 78, 38), "Reset"))
+        if (gui.Button(new GuiRect(panel.XMax - 160, panel.YMax - 40, 78, 38), "Reset"))
         {
             foreach (QVDebug debug in debugList)
             {
