@@ -18,8 +18,10 @@ using R3;
 // Usage: GameWindowProbe --size WxH --frames N --data-dir DIR --out DIR [--debug] [--stage N]
 //                        [--at FRAME "ACTION"]... [--shots FIRST-LAST]
 // Actions: tap|press|move TARGET, release, shot NAME, ad (an interstitial, once loaded), boxes,
-// score TEXT (what the score label shows), magnet (where the player's magnet is). Targets: reset, adclose, clear (the debug CLEAR button),
-// reset-under-close, logclose, left, right, or X,Y in window pixels from the top-left corner.
+// score TEXT (what the score label shows), magnet (where the player's magnet is), key NAME...
+// (xdotool key names, each pressed and released at once), cubelimit (prints the debug cube limit).
+// Targets: reset, adclose, clear (the debug CLEAR button), reset-under-close, logclose, left, right,
+// @PATH (an object found as a tester's script finds it), or X,Y in window pixels from the top-left corner.
 // Presses go through the display server (xdotool), so they reach the game the way a mouse's do.
 // Prints one line per observation: "device F down|up X Y", "reset F", "overlay F KIND",
 // "viewer F open|closed", "board F" (the first frame with a stage), "box F NAME X Y W H", "magnet F X Z",
@@ -237,6 +239,13 @@ internal sealed class GameProbe : IFrameSystem
                 break;
             case "shot":
                 break;
+            case "key":
+                // Each key pressed and released at once, as a quick finger on a keyboard does.
+                Xdotool(["key", "--clearmodifiers", .. argument.Split(' ', StringSplitOptions.RemoveEmptyEntries)]);
+                break;
+            case "cubelimit":
+                Say($"cubelimit {frame} {DotImageGenerator.DebugCubeLimit}");
+                break;
             default:
                 throw new ArgumentException("unknown action: " + action);
         }
@@ -271,8 +280,16 @@ internal sealed class GameProbe : IFrameSystem
             case "logclose":
                 // The viewer's Close button: 78x38 at the right edge, just above the bottom banner.
                 return new Vector2(w - 41, h - BannerHeight() - 21);
+            case var path when path.StartsWith('@'):
+                {
+                    // An object by its tester's-script path: the middle of its rectangle.
+                    Coilfall.Engine.Core.SceneObject obj = TesterScript.Find(path[1..]) ?? throw new InvalidOperationException("nothing named " + path[1..] + " is showing");
+                    Rect r = obj.GetComponent<RectTransform>()?.ScreenRect ?? throw new InvalidOperationException(path + " has no rectangle");
+                    return FromBottom(Centre(r), h);
+                }
             case "left":
-                return new Vector2(30, h / 2f);
+                // Where the log viewer's opening swipe begins: at the very edge.
+                return new Vector2(8, h / 2f);
             case "right":
                 return new Vector2(w - 30, h / 2f);
             default:
@@ -399,6 +416,8 @@ internal sealed class LoggedSource(IPointerSource inner, GameProbe probe) : IPoi
     private readonly List<PointerEvent> polled = new();
 
     public Vector2 HoverPosition => inner.HoverPosition;
+
+    public float Wheel => inner.Wheel;
 
     public void Poll(List<PointerEvent> events)
     {

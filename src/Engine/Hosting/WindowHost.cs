@@ -86,7 +86,6 @@ public static class WindowHost
         private readonly SceneRenderer renderer;
         private readonly RenderRegistry registry;
         private readonly Action render;
-        private readonly StringBuilder typed = new();
         private IScreenLayer[] layers = new IScreenLayer[8];
         private long frame;
         private bool drawing;
@@ -160,28 +159,44 @@ public static class WindowHost
             return frame;
         }
 
+        /// <summary>
+        /// Hands this poll's keys to the keyboard queue without allocating: raylib queues every key
+        /// press and every character of its event poll, so a Backspace pressed and released between
+        /// two frames is still seen (its per-poll key state would have missed it). Erasing comes
+        /// before the characters and Enter after them: a burst of "erase, type, Enter" within one
+        /// frame, the usual one, keeps its meaning.
+        /// </summary>
         private void FeedKeyboard()
         {
-            // Kept across frames and turned into a string only on a frame that has typing: an idle frame allocates nothing.
-            StringBuilder typed = this.typed.Clear();
-            for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            Input.KeyboardText keyboard = Input.KeyboardText.Of(runtime);
+            bool enter = false;
+            for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
             {
-                if (Rune.TryCreate(c, out Rune rune))
+                switch ((KeyboardKey)key)
                 {
-                    typed.Append(rune);
+                    case KeyboardKey.Backspace:
+                        keyboard.Type('\b');
+                        break;
+                    case KeyboardKey.Enter or KeyboardKey.KpEnter:
+                        enter = true;
+                        break;
                 }
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.Backspace))
+            if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
             {
-                typed.Append('\b');
+                keyboard.Type('\b');
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+            Span<char> pair = stackalloc char[2];
+            for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             {
-                typed.Append('\n');
+                if (System.Text.Rune.TryCreate(c, out System.Text.Rune rune))
+                {
+                    keyboard.Type(pair[..rune.EncodeToUtf16(pair)]);
+                }
             }
-            if (typed.Length > 0)
+            if (enter)
             {
-                Input.KeyboardText.Of(runtime).Type(typed.ToString());
+                keyboard.Type('\n');
             }
         }
 

@@ -13,6 +13,9 @@ namespace Coilfall.Engine.ImmediateGui;
 /// </summary>
 public sealed class GuiContext
 {
+    /// <summary>The scroll id that marks a group opened by <see cref="BeginArea"/> (-1 marks a horizontal group).</summary>
+    private const int AreaId = -2;
+
     private readonly List<Group> groups = new();
     private readonly List<GuiElement> elements = new();
     private readonly Dictionary<int, Vector2> contentSizes = new();
@@ -89,11 +92,37 @@ public sealed class GuiContext
 
     public void EndHorizontal()
     {
-        if (groups.Count <= 1 || groups[^1].ScrollId >= 0)
+        if (groups.Count <= 1 || groups[^1].ScrollId != -1)
         {
             throw new InvalidOperationException("EndHorizontal without a matching BeginHorizontal");
         }
         groups.RemoveAt(groups.Count - 1);
+    }
+
+    /// <summary>Opens a vertical group over a fixed rectangle of the screen: what follows is laid out from its top-left corner and clipped to it.</summary>
+    public void BeginArea(GuiRect rect)
+    {
+        GuiRect clip = CurrentClip.Intersect(rect);
+        elements.Add(new GuiElement(GuiElementKind.Group, rect, "", clip));
+        painter.SetClip(clip);
+        groups.Add(new Group(rect, horizontal: false, clip: clip, scrollId: AreaId, contentOrigin: new Vector2(rect.X, rect.Y)));
+    }
+
+    public void EndArea()
+    {
+        if (groups.Count <= 1 || groups[^1].ScrollId != AreaId)
+        {
+            throw new InvalidOperationException("EndArea without a matching BeginArea");
+        }
+        groups.RemoveAt(groups.Count - 1);
+        if (groups.Count > 1)
+        {
+            painter.SetClip(CurrentClip);
+        }
+        else
+        {
+            painter.ClearClip();
+        }
     }
 
     /// <summary>
@@ -166,6 +195,16 @@ public sealed class GuiContext
         RichTextLayout layout = LayoutBox(text, style, width);
         GuiRect rect = Place(width, layout.Height + 2 * style.Padding);
         DrawBox(rect, CurrentClip.Intersect(rect), text, layout, style);
+    }
+
+    /// <summary>Paints a plain rectangle of the screen (a panel behind controls); it is not a control and takes no input.</summary>
+    public void Fill(GuiRect rect, Color32 color)
+    {
+        GuiRect visible = CurrentClip.Intersect(rect);
+        if (visible.Width > 0 && visible.Height > 0)
+        {
+            painter.FillRect(visible, color);
+        }
     }
 
     /// <summary>A box of rich text at a fixed rectangle of the screen.</summary>

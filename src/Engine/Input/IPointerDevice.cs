@@ -31,4 +31,7 @@ public interface IPointerDevice
 
     /// <summary>Height of the drawing area in the same pixels as the positions (to flip y).</summary>
     int ScreenHeight { get; }
+
+    /// <summary>The mouse wheel's movement this frame, in notches (positive up); 0 for a device without one.</summary>
+    float WheelMove => 0f;
 }

@@ -14,4 +14,7 @@ public interface IPointerSource
 
     /// <summary>Where the mouse (or the last touch) is, also while no button is held; y up.</summary>
     Vector2 HoverPosition { get; }
+
+    /// <summary>The wheel's movement since the last poll, in notches (positive up).</summary>
+    float Wheel => 0f;
 }

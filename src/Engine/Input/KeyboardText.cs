@@ -3,17 +3,25 @@ using Coilfall.Engine.Loop;
 namespace Coilfall.Engine.Input;
 
 /// <summary>
-/// The characters typed in each frame: the window host reports the keyboard's characters (Enter
-/// as '\n', Backspace as '\b'); tests type with <see cref="Type"/>. What was typed before a frame
-/// began is that frame's <see cref="Typed"/>.
+/// The characters typed in each frame, as a queue: the window host hands over every key press of
+/// its event poll (Enter as '\n', Backspace as '\b', a held Backspace's repeats too), however many
+/// fell into one frame, so a key pressed and released between two frames is not lost; tests and
+/// scripts type with <see cref="Type(string)"/>. What was typed before a frame began is that
+/// frame's <see cref="Typed"/>; what no one read in its frame is dropped. Nothing is allocated per
+/// frame: the two buffers swap, and grow only for a longer burst than any before.
 /// </summary>
 public sealed class KeyboardText
 {
+    /// <summary>The most characters one frame keeps; a longer burst loses its end, as a full key buffer would.</summary>
+    public const int MaxPerFrame = 4096;
+
     private readonly EngineRuntime runtime;
-    private readonly System.Text.StringBuilder pending = new();
-    private string current = "";
-    private long currentFrame = -1;
+    private char[] pending = new char[32];
+    private int pendingLength;
     private long pendingFrame = -1;
+    private char[] current = new char[32];
+    private int currentLength;
+    private long currentFrame = -1;
 
     private KeyboardText(EngineRuntime runtime)
     {
@@ -36,18 +44,34 @@ public sealed class KeyboardText
     public Replay.IInputRecorder? Recorder { get; set; }
 
     /// <summary>Queues characters for the next frame.</summary>
-    public void Type(string characters)
+    public void Type(string characters) => Type(characters.AsSpan());
+
+    /// <summary>Queues characters for the next frame.</summary>
+    public void Type(ReadOnlySpan<char> characters)
     {
         long next = runtime.Clock.FrameCount + 1;
         Recorder?.Typed(next, characters);
         if (pendingFrame != next)
         {
             // Anything left from a frame that nobody read is gone, as keys pressed then would be.
-            pending.Clear();
+            pendingLength = 0;
             pendingFrame = next;
         }
-        pending.Append(characters);
+        int room = MaxPerFrame - pendingLength;
+        if (characters.Length > room)
+        {
+            characters = characters[..room];
+        }
+        if (pendingLength + characters.Length > pending.Length)
+        {
+            Array.Resize(ref pending, Math.Min(MaxPerFrame, Math.Max(pendingLength + characters.Length, pending.Length * 2)));
+        }
+        characters.CopyTo(pending.AsSpan(pendingLength));
+        pendingLength += characters.Length;
     }
+
+    /// <summary>Queues one character for the next frame.</summary>
+    public void Type(char character) => Type(new ReadOnlySpan<char>(in character));
 
     /// <summary>What was typed for the frame running now.</summary>
     public ReadOnlySpan<char> Typed
@@ -58,13 +82,19 @@ public sealed class KeyboardText
             if (frame != currentFrame)
             {
                 currentFrame = frame;
-                current = pendingFrame == frame ? pending.ToString() : "";
-                if (pendingFrame <= frame)
+                currentLength = 0;
+                if (pendingFrame == frame)
                 {
-                    pending.Clear();
+                    (current, pending) = (pending, current);
+                    currentLength = pendingLength;
+                    pendingLength = 0;
+                }
+                else if (pendingFrame < frame)
+                {
+                    pendingLength = 0;
                 }
             }
-            return current;
+            return current.AsSpan(0, currentLength);
         }
     }
 }

@@ -25,5 +25,8 @@ public sealed class PointerInjector
     /// <summary>Lifts the finger at its last position.</summary>
     public void PointerUp(int finger = 0) => owner.Enqueue(new PointerEvent(PointerEventKind.Up, finger, owner.LastPositionOf(finger)));
 
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive up) at the pointer's position.</summary>
+    public void Wheel(float notches) => owner.EnqueueWheel(notches);
+
     public void PointerCancel(int finger = 0) => owner.Enqueue(new PointerEvent(PointerEventKind.Cancel, finger, owner.LastPositionOf(finger)));
 }

@@ -25,6 +25,8 @@ public sealed class RaylibPointerDevice : IPointerDevice
 
     public int ScreenHeight => Raylib.GetRenderHeight();
 
+    public float WheelMove => Raylib.GetMouseWheelMove();
+
     public bool TakeLeftButtonChanges(List<bool> changes)
     {
         if (!GlfwButtonLog.TryInstall())

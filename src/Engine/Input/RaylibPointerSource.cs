@@ -33,6 +33,8 @@ public sealed class RaylibPointerSource : IPointerSource
 
     public Vector2 HoverPosition => hover;
 
+    public float Wheel => device.WheelMove;
+
     public void Poll(List<PointerEvent> events)
     {
         int height = device.ScreenHeight;

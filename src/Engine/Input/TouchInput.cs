@@ -29,6 +29,8 @@ public sealed class TouchInput : IFrameSystem
     private bool probeWindow = true;
     private Vector2 primaryPosition;
     private int carried;
+    private float pendingWheel;
+    private float wheel;
 
     private readonly EngineRuntime runtime;
 
@@ -112,6 +114,11 @@ public sealed class TouchInput : IFrameSystem
 
     internal void Enqueue(PointerEvent e) => pending.Add(e);
 
+    internal void EnqueueWheel(float notches) => pendingWheel += notches;
+
+    /// <summary>How far the mouse wheel turned this frame, in notches (positive up), at <see cref="PointerPosition"/>.</summary>
+    public float WheelDelta => wheel;
+
     internal Vector2 LastPositionOf(int finger)
     {
         int i = IndexOfFinger(finger);
@@ -134,9 +141,12 @@ public sealed class TouchInput : IFrameSystem
     internal void BeginFrame()
     {
         AttachDeviceIfWindowOpen();
+        wheel = pendingWheel;
+        pendingWheel = 0f;
         if (UseDevice && device is not null)
         {
             device.Poll(pending);
+            wheel += device.Wheel;
         }
         if (Recorder is { } recorder)
         {
@@ -187,7 +197,11 @@ public sealed class TouchInput : IFrameSystem
     /// overlay has taken them, as another app's window would on a phone. The fingers are still
     /// tracked and show again on the first frame that is not withheld.
     /// </summary>
-    public void Withhold() => touchCount = 0;
+    public void Withhold()
+    {
+        touchCount = 0;
+        wheel = 0f;
+    }
 
     /// <summary>Hides one finger's touch of this frame from everything that reads touches after the caller.</summary>
     public void Withhold(int fingerId)

@@ -12,5 +12,5 @@ public interface IInputRecorder
     void PointerEvents(long frame, ReadOnlySpan<Input.PointerEvent> events, Vector2 hover);
 
     /// <summary>Characters typed for <paramref name="frame"/>.</summary>
-    void Typed(long frame, string characters);
+    void Typed(long frame, ReadOnlySpan<char> characters);
 }

@@ -64,12 +64,13 @@ public sealed class TapeRecorder : IFrameSystem, IInputRecorder
         current.AddHover(at, hover);
     }
 
-    void IInputRecorder.Typed(long frame, string characters)
+    void IInputRecorder.Typed(long frame, ReadOnlySpan<char> characters)
     {
         int at = TapeFrameOf(frame);
-        if (at >= 1)
+        if (at >= 1 && !characters.IsEmpty)
         {
-            current.AddTyped(at, characters);
+            // Typing is rare: only a frame with keys pressed pays for the text.
+            current.AddTyped(at, characters.ToString());
         }
     }
 

@@ -10,10 +10,16 @@ namespace Coilfall.Engine.UI;
 /// canvas, then turns this frame's touches into pointer events on UI objects. A touch that begins
 /// over a raycast target presses the handler object found from that target; the touch's moves
 /// are drags of that object, its end is an up there, and a click when it ends over the same
-/// object. Events therefore reach components before their Update of the same frame.
+/// object. A press on a control that takes no drags whose finger moves on hands its drag to the
+/// nearest enclosing <see cref="IDragHandler"/> (and then clicks nothing). The mouse wheel goes to
+/// the <see cref="IScrollHandler"/> under the pointer. Events therefore reach components before
+/// their Update of the same frame.
 /// </summary>
 public sealed class CanvasSystem : IFrameSystem
 {
+    /// <summary>How far (screen pixels) a finger moves from its press before a control that takes no drags hands them on.</summary>
+    public const float DragThreshold = 10f;
+
     private readonly List<Canvas> canvases = new();
     private readonly List<Press> presses = new();
     private readonly TouchInput input;
@@ -87,6 +93,35 @@ public sealed class CanvasSystem : IFrameSystem
         {
             Dispatch(touches[i]);
         }
+        if (input.WheelDelta != 0f)
+        {
+            Scroll(input.PointerPosition, input.WheelDelta);
+        }
+    }
+
+    /// <summary>Hands the wheel to the scroll handler under the pointer (the hit object or its nearest ancestor that has one).</summary>
+    private void Scroll(Vector2 position, float notches)
+    {
+        Graphic? hit = Raycast(position);
+        for (Core.Transform? t = hit?.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is IScrollHandler handler && components[i].IsActiveAndEnabled)
+                {
+                    try
+                    {
+                        handler.OnScroll(notches);
+                    }
+                    catch (Exception e)
+                    {
+                        Diagnostics.EngineLog.Exception(e);
+                    }
+                    return;
+                }
+            }
+        }
     }
 
     private void Dispatch(Touch touch)
@@ -113,7 +148,17 @@ public sealed class CanvasSystem : IFrameSystem
                 if (pressIndex >= 0)
                 {
                     Press press = presses[pressIndex];
-                    Send(press.Target, EventKind.Drag, new PointerEventData(touch.FingerId, touch.Position, touch.DeltaPosition, press.Position));
+                    Vector2 delta = touch.DeltaPosition;
+                    if (!press.HandedOn && Vector2.Distance(touch.Position, press.Position) > DragThreshold
+                        && !Has<IDragHandler>(press.Target) && FindDragHandler(press.Target) is SceneObject dragger)
+                    {
+                        // The control lets go without a click; the drag, from its start, is the enclosing handler's.
+                        Send(press.Target, EventKind.Up, new PointerEventData(touch.FingerId, touch.Position, delta, press.Position));
+                        press = press with { Target = dragger, HandedOn = true };
+                        presses[pressIndex] = press;
+                        delta = touch.Position - press.Position;
+                    }
+                    Send(press.Target, EventKind.Drag, new PointerEventData(touch.FingerId, touch.Position, delta, press.Position));
                 }
                 break;
             case TouchPhase.Ended:
@@ -124,7 +169,7 @@ public sealed class CanvasSystem : IFrameSystem
                     presses.RemoveAt(pressIndex);
                     var data = new PointerEventData(touch.FingerId, touch.Position, touch.DeltaPosition, press.Position);
                     Send(press.Target, EventKind.Up, data);
-                    if (touch.Phase == TouchPhase.Ended && press.Target.IsAlive && ReferenceEquals(FindHandlerObject(Raycast(touch.Position)), press.Target))
+                    if (touch.Phase == TouchPhase.Ended && !press.HandedOn && press.Target.IsAlive && ReferenceEquals(FindHandlerObject(Raycast(touch.Position)), press.Target))
                     {
                         Send(press.Target, EventKind.Click, data);
                     }
@@ -149,6 +194,32 @@ public sealed class CanvasSystem : IFrameSystem
                 {
                     return t.SceneObject;
                 }
+            }
+        }
+        return null;
+    }
+
+    private static bool Has<T>(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T && components[i].IsActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The nearest ancestor of <paramref name="obj"/> that takes drags, or null.</summary>
+    private static SceneObject? FindDragHandler(SceneObject obj)
+    {
+        for (Core.Transform? t = obj.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (Has<IDragHandler>(t.SceneObject))
+            {
+                return t.SceneObject;
             }
         }
         return null;
@@ -213,5 +284,6 @@ public sealed class CanvasSystem : IFrameSystem
         Click,
     }
 
-    private readonly record struct Press(int PointerId, SceneObject Target, Vector2 Position);
+    /// <param name="HandedOn">The press began on a control that takes no drags and its drag went to an enclosing handler.</param>
+    private readonly record struct Press(int PointerId, SceneObject Target, Vector2 Position, bool HandedOn = false);
 }

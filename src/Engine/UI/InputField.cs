@@ -5,10 +5,12 @@ using R3;
 namespace Coilfall.Engine.UI;
 
 /// <summary>
-/// A one-line text field. A click gives it the keyboard; while it has it, the characters typed
-/// this frame (<see cref="KeyboardText"/>) are added, a backspace removes the last one, and Enter
-/// ends the edit: the field lets go of the keyboard and reports its text on the end-edit stream.
-/// <see cref="textComponent"/> shows the text (with a caret while editing).
+/// A one-line text field. A click gives it the keyboard and selects its whole text, so the first
+/// character typed replaces it (typing 3 into "0" gives "3") and a backspace clears it; after that
+/// the characters typed this frame (<see cref="KeyboardText"/>) are added, a backspace removes the
+/// last one, and Enter ends the edit: the field lets go of the keyboard and reports its text on the
+/// end-edit stream. <see cref="textComponent"/> shows the text (with a caret while editing, and in
+/// <see cref="selectionColor"/> while it is selected).
 /// </summary>
 public sealed class InputField : Component, IPointerEventHandler
 {
@@ -19,12 +21,17 @@ public sealed class InputField : Component, IPointerEventHandler
     /// <summary>Longest text kept; 0 for no limit.</summary>
     public int characterLimit = 32;
 
+    /// <summary>The colour of the text while it is selected.</summary>
+    public Mathematics.Color selectionColor = new(0.05f, 0.4f, 0.95f, 1f);
+
     [Serialize]
     private string text = "";
 
     private readonly Subject<string> changes = new();
     private readonly Subject<string> endEdits = new();
     private static InputField? focused;
+    private bool isAllSelected;
+    private Mathematics.Color? unselectedColor;
 
     public string Text
     {
@@ -43,6 +50,9 @@ public sealed class InputField : Component, IPointerEventHandler
     }
 
     public bool IsFocused => ReferenceEquals(focused, this);
+
+    /// <summary>True while the whole text is selected: from the focus until the first key.</summary>
+    public bool IsAllSelected => IsFocused && isAllSelected;
 
     public Observable<string> OnValueChangedAsObservable() => changes;
 
@@ -63,6 +73,7 @@ public sealed class InputField : Component, IPointerEventHandler
         }
         focused?.DeactivateInputField();
         focused = this;
+        isAllSelected = text.Length > 0;
         Show();
     }
 
@@ -74,6 +85,7 @@ public sealed class InputField : Component, IPointerEventHandler
             return;
         }
         focused = null;
+        isAllSelected = false;
         Show();
         endEdits.OnNext(text);
     }
@@ -107,12 +119,24 @@ public sealed class InputField : Component, IPointerEventHandler
             }
             else if (c == '\b')
             {
-                if (text.Length > 0)
+                if (isAllSelected)
+                {
+                    isAllSelected = false;
+                    Text = "";
+                    Show();
+                }
+                else if (text.Length > 0)
                 {
                     Text = text[..^1];
                 }
             }
-            else if (Accepts(c))
+            else if (isAllSelected && Accepts(c, ""))
+            {
+                isAllSelected = false;
+                Text = c.ToString();
+                Show();
+            }
+            else if (!isAllSelected && Accepts(c, text))
             {
                 Text = text + c;
             }
@@ -133,8 +157,10 @@ public sealed class InputField : Component, IPointerEventHandler
         endEdits.Dispose();
     }
 
-    private bool Accepts(char c)
+    /// <summary>Whether <paramref name="c"/> may follow <paramref name="before"/>.</summary>
+    private bool Accepts(char c, string before)
     {
+        string text = before;
         if (char.IsControl(c) || (characterLimit > 0 && text.Length >= characterLimit))
         {
             return false;
@@ -152,6 +178,17 @@ public sealed class InputField : Component, IPointerEventHandler
         if (textComponent is not null && textComponent.IsAlive)
         {
             textComponent.text = IsFocused ? text + "|" : text;
+            bool selected = IsAllSelected;
+            if (selected && unselectedColor is null)
+            {
+                unselectedColor = textComponent.color;
+                textComponent.color = selectionColor;
+            }
+            else if (!selected && unselectedColor is Mathematics.Color own)
+            {
+                textComponent.color = own;
+                unselectedColor = null;
+            }
         }
     }
 }

@@ -9,7 +9,7 @@ namespace Coilfall.Engine.UI;
 /// the object (or a child) needs a raycast-target graphic to be hit. The streams complete when
 /// the component is destroyed.
 /// </summary>
-public sealed class PointerEventTrigger : Component, IPointerEventHandler
+public sealed class PointerEventTrigger : Component, IDragHandler
 {
     private Subject<PointerEventData>? down;
     private Subject<PointerEventData>? up;

@@ -5,16 +5,20 @@ namespace Coilfall.Engine.UI;
 
 /// <summary>
 /// A vertical scroll view: <see cref="content"/> hangs from the top of the view's rectangle and a
-/// drag on the view moves it up and down, never past its ends. Put a <see cref="RectMask"/> on the
+/// drag on the view (or on a control in it that takes no drags) moves it up and down, as does the
+/// mouse wheel over it, never past its ends. Put a <see cref="RectMask"/> on the
 /// view to clip the content.
 /// </summary>
-public sealed class ScrollRect : Component, IPointerEventHandler, ILayoutGroup
+public sealed class ScrollRect : Component, IDragHandler, IScrollHandler, ILayoutGroup
 {
     public RectTransform? content;
 
     /// <summary>How far the content is scrolled up from its top position, in reference pixels.</summary>
     [Serialize]
     private float scrollOffset;
+
+    /// <summary>How far one notch of the wheel scrolls, in reference pixels.</summary>
+    public float wheelStep = 60f;
 
     public float ScrollOffset
     {
@@ -31,6 +35,9 @@ public sealed class ScrollRect : Component, IPointerEventHandler, ILayoutGroup
             ScrollOffset += eventData.Delta.Y / scale;
         }
     }
+
+    // Turning the wheel up brings the top of the content back into view.
+    void IScrollHandler.OnScroll(float notches) => ScrollOffset -= notches * wheelStep;
 
     /// <summary>Scrolls so that <paramref name="target"/> (a child of the content) sits at the top of the view.</summary>
     public void ScrollTo(RectTransform target)

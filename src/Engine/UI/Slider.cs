@@ -11,7 +11,7 @@ namespace Coilfall.Engine.UI;
 /// <see cref="fillRect"/> is stretched from the left to the value and <see cref="handleRect"/>
 /// placed at it.
 /// </summary>
-public sealed class Slider : Component, IPointerEventHandler
+public sealed class Slider : Component, IDragHandler
 {
     public RectTransform? fillRect;
     public RectTransform? handleRect;

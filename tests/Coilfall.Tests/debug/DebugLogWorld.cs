@@ -66,6 +66,9 @@ internal sealed class DebugLogWorld : IDisposable
     public void Dispose()
     {
         AppResources.ClearOverride(BasicConfig.ConfigName);
+        Screen.SetSafeArea(null);
+        Screen.Width = Screen.DefaultWidth;
+        Screen.Height = Screen.DefaultHeight;
     }
 
     private static Vector2 ToScreen(Vector2 window) => new(window.X, Screen.Height - window.Y);

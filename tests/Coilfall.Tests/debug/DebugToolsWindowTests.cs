@@ -140,6 +140,25 @@ public sealed class DebugToolsWindowTests
     }
 
     [Fact]
+    public void ABackspacePressedAndReleasedBetweenTwoFramesStillErasesInANumberField()
+    {
+        // Real key presses through the display server, each one down and up at once: raylib sees
+        // both in one event poll, so the key's per-frame state never shows it held.
+        GameWindow.Run run = GameWindow.Play(540, 960, 130, "--stage", "1", "--debug",
+            "--at", "60", "tap @SR_ButtonContainer > Button",
+            "--at", "66", "tap @Option OpenDebugMenu > Button",
+            "--at", "72", "tap @Header セーブデータ",
+            "--at", "78", "tap @Row キューブ数制限 > InputField",
+            "--at", "84", "key 1 2",
+            "--at", "90", "key BackSpace",
+            "--at", "96", "key 3 Return",
+            "--at", "110", "cubelimit");
+
+        // The field held 0, selected on focus: 1 and 2 replace it, the backspace takes the 2, then 3.
+        Assert.Equal("13", Assert.Single(run.Lines("cubelimit"))[1]);
+    }
+
+    [Fact]
     public void OnANotchedPhoneTheScreensPanelsStayInsideTheSafeArea()
     {
         // 390 x 844 with 47 pixels of notch at the top and 34 of home bar at the bottom.

@@ -15,13 +15,14 @@ public sealed class LogViewerTests
 
     /// <summary>Swipes as x positions: the press, then the moves; a negative x lifts and presses again at -x.</summary>
     [Theory]
-    [InlineData(true, 50f, 250f, 480f)] // left strip to right strip
-    [InlineData(true, 99f, 441f)]
-    [InlineData(false, 100f, 480f)] // the strip ends before 100
-    [InlineData(false, 150f, 300f, 480f)] // starts outside the left strip
-    [InlineData(true, 150f, 50f, 480f)] // held in the strip, though the press began outside it
-    [InlineData(false, 50f, 440f)] // the right strip begins after width - 100
-    [InlineData(false, 50f, 250f, -250f, 480f)] // lifted halfway: the swipe starts over
+    [InlineData(true, 10f, 250f, 480f)] // from the left edge to the right strip
+    [InlineData(true, 23f, 441f)]
+    [InlineData(false, 24f, 480f)] // the edge strip ends before 24
+    [InlineData(false, 50f, 250f, 480f)] // near the edge, but where a drag of the magnet may begin
+    [InlineData(false, 150f, 10f, 480f)] // a drag that passes over the edge began as the game's
+    [InlineData(false, 10f, 440f)] // the right strip begins after width - 100
+    [InlineData(false, 10f, 250f, -250f, 480f)] // lifted halfway: the swipe starts over
+    [InlineData(true, 10f, 250f, -10f, 480f)] // lifted halfway and pressed again at the edge: a new swipe
     public void OnlyASwipeFromTheLeftStripToTheRightStripOpensTheOverlay(bool opens, float start, params float[] moves)
     {
         using var world = new DebugLogWorld(isDebugMode: true);
@@ -61,15 +62,19 @@ public sealed class LogViewerTests
         IReadOnlyList<GuiElement> elements = world.Frame();
 
         Assert.Equal(["Network", "BasicLog"], viewer.DebugList.Select(d => d.LogName));
-        GuiElement[] logButtons = elements.Where(e => e.Kind == GuiElementKind.Button && e.Rect.X < 150).ToArray();
+        GuiElement[] logButtons = elements.Where(e => e.Kind == GuiElementKind.Button && e.Text is not ("Reset" or "Close")).ToArray();
         Assert.Equal(["Network", "BasicLog"], logButtons.Select(b => b.Text));
-        Assert.All(logButtons, b => Assert.Equal((150f, 80f), (b.Rect.Width, b.Rect.Height)));
+        // Tabs in a row along the top, left to right, each tall enough for a finger.
+        Assert.All(logButtons, b => Assert.True(b.Rect.Y < 60 && b.Rect.Height >= 44, $"{b.Text} at {b.Rect}"));
+        Assert.True(logButtons[0].Rect.XMax <= logButtons[1].Rect.X);
         // The basic log is shown even though it came second.
         GuiElement box = Assert.Single(elements, e => e.Kind == GuiElementKind.Box);
         Assert.Equal(viewer.ShowLog!.Output, box.Text);
         Assert.Contains("<color=yellow>basic warning</color>", box.Text, StringComparison.Ordinal);
+        Assert.True(box.Rect.Y >= logButtons.Max(b => b.Rect.YMax), "the text lies under the tabs");
         Assert.InRange(box.Rect.XMax, 160f, 540f);
-        Assert.Equal(new GuiRect(460, 880, 78, 38), elements.Single(e => e.Text == "Reset").Rect);
+        Assert.True(box.Rect.YMax <= 914, "the text runs under the buttons");
+        Assert.Equal(new GuiRect(380, 920, 78, 38), elements.Single(e => e.Text == "Reset").Rect);
         Assert.Equal(new GuiRect(460, 920, 78, 38), elements.Single(e => e.Text == "Close").Rect);
 
         world.TapButton("Network");
@@ -77,15 +82,21 @@ public sealed class LogViewerTests
 
         Assert.Same(network, viewer.ShowLog);
         Assert.Equal("LogName: Network\n" + new string('=', 57) + "\nrequest", shown.Text);
-        // The separator fits on one line of the box: three lines, none wrapped.
-        var layout = RichTextLayout.Build(shown.Text, shown.Rect.Width - 2 * world.Gui.Skin.Box.Padding, viewer.TextFontSize, default, MeasuringGuiPainter.Instance);
-        Assert.Equal(3, layout.Lines.Count);
+        // Readable text: never below 14 pixels, wrapped inside the box where a line is longer.
+        Assert.InRange(viewer.TextFontSize, 14f, 18f);
+        float inner = shown.Rect.Width - 2 * world.Gui.Skin.Box.Padding;
+        var layout = RichTextLayout.Build(shown.Text, inner, viewer.TextFontSize, default, MeasuringGuiPainter.Instance);
+        Assert.All(layout.Lines, l => Assert.True(l.Width <= inner + 0.5f, "a line runs out of the box"));
     }
 
     [Fact]
     public void TheViewerButtonsKeepClearOfTheBannerSoCloseCanBePressed()
     {
         using var world = new DebugLogWorld(isDebugMode: true);
+        // A phone: 47 pixels of notch at the top, 34 of home bar at the bottom.
+        Screen.Width = 390;
+        Screen.Height = 844;
+        Screen.SetSafeArea((0, 34, 390, 763));
         AdMediationSdk ads = AdMediationSdk.Of(world.Host.Runtime);
         ads.Settings.FailLoads = false;
         ads.Settings.LoadSeconds = 0.1;
@@ -97,7 +108,12 @@ public sealed class LogViewerTests
 
         IReadOnlyList<GuiElement> elements = world.Frame();
         float bannerTop = Screen.Height - ads.VisibleBannerRect!.Value.YMax; // in window pixels, y down
-        Assert.All(elements.Where(e => e.Text is "Reset" or "Close"), b => Assert.True(b.Rect.YMax <= bannerTop, $"{b.Text} lies in the banner strip"));
+        // The opaque panel and all it holds lie inside the safe area and above the banner.
+        Assert.Equal(new GuiRect(0, 47, 390, bannerTop - 47), viewer.PanelRect);
+        Assert.NotEmpty(elements);
+        Assert.All(elements.Where(e => e.Kind != GuiElementKind.Group), e => Assert.True(e.Rect.Y >= 47 && e.Rect.YMax <= bannerTop && e.Rect.X >= 0 && e.Rect.XMax <= 390,
+            $"{e.Kind} {e.Text} at {e.Rect} leaves the panel"));
+        Assert.True(viewer.TextFontSize >= 14f);
 
         world.TapButton("Close");
 
@@ -146,7 +162,7 @@ public sealed class LogViewerTests
     private static LogViewer Open(DebugLogWorld world)
     {
         world.Frame();
-        world.Drag(At(20), [At(300), At(520)], lift: false);
+        world.Drag(At(10), [At(300), At(520)], lift: false);
         world.TouchUp();
         LogViewer viewer = LogViewer.Instance!;
         Assert.True(viewer.IsShowLog);

@@ -102,7 +102,8 @@ public sealed class SROptions : INotifyPropertyChanged
     public void HideAd()
     {
         MainGameModel.IsHideDebug = true;
-        AdNetworkManager.Instance.HideBanner();
+        // For the run: the banner that a return to the title loads stays hidden too.
+        AdNetworkManager.Instance.KeepBannerHidden();
     }
 
     [AttributeUsage(AttributeTargets.Property | AttributeTargets.Method)]

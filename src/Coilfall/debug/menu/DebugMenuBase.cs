@@ -3,6 +3,7 @@ using Coilfall.Engine.Assets;
 using Coilfall.Engine.Core;
 using Coilfall.Engine.Diagnostics;
 using Coilfall.Engine.Reactive;
+using Coilfall.Engine.Sdk.DebugConsole;
 using Coilfall.Engine.UI;
 using R3;
 
@@ -135,6 +136,12 @@ public class DebugMenuBase : Component
         button?.OnClickAsObservable().ThrottleFirst(TimeSpan.FromSeconds(0.5), EngineRuntime.Current.UnscaledTimeProvider);
 
     private void Show() => SceneObject.SetActive(true);
+
+    // The console's trigger is drawn over the menu; while the menu is open it would take the taps of
+    // the rows beneath it, so it is put away until the menu closes.
+    protected override void OnEnable() => DebugConsole.IsTriggerShown = false;
+
+    protected override void OnDisable() => DebugConsole.IsTriggerShown = true;
 
     private void Hide() => SceneObject.SetActive(false);
 

@@ -29,7 +29,14 @@ public sealed class StageController : Component
     /// <summary>Where the player's magnet starts.</summary>
     public Vector3 MagnetPosition => (playerPosition ?? Transform).Position;
 
-    public int ClearCubeCount => setting.ClearCubeCount;
+    /// <summary>
+    /// The score that clears the stage. While the debug cube limit is on, the picture may have fewer
+    /// cubes than the stage's target, so the target is capped to the cubes built (once built).
+    /// </summary>
+    public int ClearCubeCount =>
+        DotImageGenerator.DebugCubeLimit != 0 && generator is { GenerateInfoList.Count: int built } && built < setting.ClearCubeCount
+            ? built
+            : setting.ClearCubeCount;
 
     public SuctionPortController SuctionPort => suctionPort ?? throw new InvalidOperationException($"stage {Name} has no suction port");
 

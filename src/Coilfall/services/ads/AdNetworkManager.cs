@@ -58,6 +58,20 @@ public sealed class AdNetworkManager : SingletonClass<AdNetworkManager>
     /// <summary>A banner is loaded and may be shown or hidden.</summary>
     internal bool IsCompletedLoadBanner => isCompletedLoadBanner;
 
+    /// <summary>
+    /// The tester chose to hide the banner for the rest of the run: a banner loaded later (a return
+    /// to the title loads a fresh one) is hidden as soon as it arrives, and <see cref="ShowBanner"/>
+    /// leaves it hidden. The manager lives as long as the runtime, so the choice does too.
+    /// </summary>
+    public bool IsBannerKeptHidden { get; private set; }
+
+    /// <summary>Hides the banner now and every banner loaded later in this run.</summary>
+    public void KeepBannerHidden()
+    {
+        IsBannerKeptHidden = true;
+        HideBanner();
+    }
+
     private AdMediationSdk Sdk => sdk ?? AdMediationSdk.Current;
 
     /// <summary>Starts the SDK with the build's app key, subscribes its callbacks and requests the first interstitial. Only the first call acts.</summary>
@@ -100,7 +114,7 @@ public sealed class AdNetworkManager : SingletonClass<AdNetworkManager>
 
     public void ShowBanner()
     {
-        if (isCompletedLoadBanner)
+        if (isCompletedLoadBanner && !IsBannerKeptHidden)
         {
             Sdk.DisplayBanner();
         }
@@ -359,6 +373,11 @@ public sealed class AdNetworkManager : SingletonClass<AdNetworkManager>
     {
         DebugLog("BannerAdLoadedEvent");
         isCompletedLoadBanner = true;
+        if (IsBannerKeptHidden)
+        {
+            // The SDK shows a banner as it loads; the tester's choice outlasts the load.
+            HideBanner();
+        }
         // The banner callback stays until the next LoadBanner.
         onBannerLoaded?.Invoke();
     }

@@ -1,3 +1,4 @@
+using Coilfall.Engine.Platform;
 using Coilfall.Engine.UI;
 
 namespace Coilfall.Engine.Sdk.Ads;
@@ -19,6 +20,38 @@ public static class AdScreenLayout
         float height = BannerHeight(size, screenHeight, heightFraction);
         float y = position == AdBannerPosition.Top ? screenHeight - height : 0f;
         return new Rect(0f, y, Math.Max(0, screenWidth), height);
+    }
+
+    /// <summary>
+    /// The part of <paramref name="area"/> (usually the safe area) that a banner does not cover: a
+    /// bottom banner raises its bottom edge to the banner's top, a top banner lowers its top edge to
+    /// the banner's bottom. Panels placed there never lie under the ad, which would take their taps.
+    /// </summary>
+    public static Rect ClearOfBanner(Rect area, Rect? banner)
+    {
+        if (banner is not Rect b || b.Width <= 0f || b.Height <= 0f || b.YMax <= area.Y || b.Y >= area.YMax)
+        {
+            return area;
+        }
+        float bottom = area.Y;
+        float top = area.YMax;
+        if (b.Y <= area.Y)
+        {
+            bottom = MathF.Min(top, b.YMax);
+        }
+        else
+        {
+            top = MathF.Max(bottom, b.Y);
+        }
+        return new Rect(area.X, bottom, area.Width, top - bottom);
+    }
+
+    /// <summary>The screen's safe area less the banner <paramref name="runtime"/>'s ad SDK shows now, in screen pixels (y up).</summary>
+    public static Rect FreeArea(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var (x, y, width, height) = Screen.SafeArea;
+        return ClearOfBanner(new Rect(x, y, width, height), runtime.GetService<AdMediationSdk>()?.VisibleBannerRect);
     }
 
     /// <summary>The close button: a square in the top-right corner, a tenth of the shorter side (at least 48 pixels).</summary>

@@ -22,7 +22,9 @@ public static class DebugConsole
     public const string PanelSortingLayer = "Overlay";
 
     private static SceneObject? root;
+    private static SceneObject? trigger;
     private static DebugConsolePanel? panel;
+    private static bool isTriggerShown = true;
     private static int sortOrder = 30000;
 
     public static OptionRegistry Options { get; } = new();
@@ -36,6 +38,24 @@ public static class DebugConsole
 
     /// <summary>The panel component, once it was opened.</summary>
     public static DebugConsolePanel? Panel => IsInitialized && panel is { IsAlive: true } ? panel : null;
+
+    /// <summary>
+    /// Whether the trigger button is on screen. An overlay of the game's debug tools that lies under
+    /// the trigger (a menu drawn below the console's canvases) hides it while it is open, so the
+    /// trigger does not take the taps meant for the overlay's own controls.
+    /// </summary>
+    public static bool IsTriggerShown
+    {
+        get => isTriggerShown;
+        set
+        {
+            isTriggerShown = value;
+            if (IsInitialized && trigger is { IsAlive: true } t)
+            {
+                t.SetActive(value);
+            }
+        }
+    }
 
     /// <summary>Raised with true when the panel opens and false when it closes.</summary>
     public static event Action<bool>? PanelVisibilityChanged;
@@ -76,6 +96,9 @@ public static class DebugConsole
         RectTransform buttonRect = UIBuilder.Fill("Button", container.Transform);
         Button button = UIBuilder.Button(buttonRect, "SR", 16, new Color(0.15f, 0.15f, 0.18f, 0.55f), Color.White);
         button.Clicked += ShowPanel;
+        trigger = triggerCanvas.SceneObject;
+        // A console started afresh (a new runtime) shows its trigger until an overlay hides it.
+        isTriggerShown = true;
     }
 
     public static void ShowPanel()
@@ -112,7 +135,9 @@ public static class DebugConsole
             SceneObject.Destroy(r);
         }
         root = null;
+        trigger = null;
         panel = null;
+        isTriggerShown = true;
         Options.Clear();
         sortOrder = 30000;
     }

@@ -136,6 +136,31 @@ public sealed class DebugConsoleTests
         Assert.Contains(global::Coilfall.Engine.Sdk.Ads.AdMediationSdk.Current.Calls, c => c.Kind == global::Coilfall.Engine.Sdk.Ads.AdSdkCallKind.HideBanner);
     }
 
+    [Fact]
+    public void AfterHideAdTheBannerStaysHiddenThroughAReturnToTheTitle()
+    {
+        using var world = new DebugToolsWorld(debug: true);
+        var sdk = global::Coilfall.Engine.Sdk.Ads.AdMediationSdk.Current;
+        Assert.True(world.Host.StepUntil(() => sdk.IsBannerVisible, 600), "the banner never showed");
+        SROptions.Current.HideAd();
+        Assert.False(sdk.IsBannerVisible);
+
+        SROptions.Current.ReturnTitle();
+        Assert.True(world.Host.StepUntil(() => world.ActiveScene == "Boot", 60), "no return to the title");
+        int loads = sdk.Calls.Count(c => c.Kind == global::Coilfall.Engine.Sdk.Ads.AdSdkCallKind.LoadBanner);
+        bool seen = false;
+        // The boot scene loads a fresh banner; watch every frame until it has arrived and well after.
+        for (int i = 0; i < 600 && !(seen = sdk.IsBannerVisible); i++)
+        {
+            world.Host.Step();
+        }
+        Assert.True(loads >= 2, "the return to the title loaded no banner");
+        Assert.Equal(global::Coilfall.Engine.Sdk.Ads.AdBannerState.Loaded, sdk.BannerState);
+        Assert.False(seen, "the banner came back after the return to the title");
+        AdNetworkManager.Instance.ShowBanner();
+        Assert.False(sdk.IsBannerVisible);
+    }
+
     private sealed class SampleGroup : SRDebugOptionGroup
     {
         protected override string ButtonCategory => "Sample";

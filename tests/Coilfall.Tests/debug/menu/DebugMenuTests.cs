@@ -178,6 +178,35 @@ public sealed class DebugMenuTests
         Assert.Equal(2, eraseFrames.GroupBy(f => f).Max(g => g.Count()));
     }
 
+    [Theory]
+    [InlineData(10, 9)]   // ten cubes against the stage's target of 80
+    [InlineData(1024, 9)] // a limit above the picture's cubes leaves the stage's own target
+    public void WhileTheCubeLimitIsOnTheTargetIsCappedToTheCubesBuilt(int limit, int stage)
+    {
+        using var world = new DebugToolsWorld(debug: true);
+        DebugMenu menu = world.OpenMenu();
+        ShowTestRows(world, menu);
+        TypeInto(world, Row(menu, DebugMenu.CubeLimitLabel).InputField!, limit.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        TypeInto(world, Row(menu, DebugMenu.FixedStageLabel).InputField!, stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        world.Host.Step(2);
+        MainGameScene scene = world.Scene!;
+        CubeDotModel[] firstDots = MainGameModel.Instance.Dots;
+        SROptions.Current.ClearGame();
+        Assert.True(world.Host.StepUntil(() => MainGameModel.Instance.Play.StageId == stage && !ReferenceEquals(MainGameModel.Instance.Dots, firstDots)
+            && scene.State == GameState.Game && MainGameModel.Instance.Play.TargetScore > 0, 3000), "the fixed stage did not start");
+
+        int built = MainGameModel.Instance.Dots.Length;
+        int configured = scene.Stage!.Setting.ClearCubeCount;
+        Assert.Equal(Math.Min(built, configured), MainGameModel.Instance.Play.TargetScore);
+        Assert.True(configured > 10, "the stage's own target no longer shows the fault");
+        // Every cube built drawn in clears the stage.
+        for (int i = 0; i < built; i++)
+        {
+            MainGameModel.Instance.Play.AddScore();
+        }
+        Assert.True(MainGameModel.Instance.Play.IsClear);
+    }
+
     [Fact]
     public void ResetPutsTheSettingsBackToTheirValuesAtFirstOpeningEvenAfterHidingAndShowing()
     {
