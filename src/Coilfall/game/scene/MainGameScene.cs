@@ -148,6 +148,9 @@ public sealed class MainGameScene : BaseScene
                 {
                     if (stage is not null)
                     {
+                        // Destruction waits for the end of the frame, after drawing: hidden now,
+                        // the old board is not drawn beside the new one in this frame.
+                        stage.SceneObject.SetActive(false);
                         SceneObject.Destroy(stage.SceneObject);
                     }
                     Transform parent = stageParent ?? Transform;
