@@ -281,8 +281,7 @@ internal sealed class GameProbe : IFrameSystem
 
     private static float BannerHeight()
     {
-        Rect? banner = EngineRuntime.Current.GetService<AdMediationSdk>()?.VisibleBannerRect;
-        return banner is Rect r && r.Y <= 0f ? r.YMax : 0f;
+        return EngineRuntime.Current.GetService<AdMediationSdk>()?.BottomBannerTop ?? 0f;
     }
 
     /// <summary>The game screen's pieces as drawn: labels narrowed to their text, buttons whole.</summary>

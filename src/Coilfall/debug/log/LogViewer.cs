@@ -189,9 +189,9 @@ public sealed class LogViewer : SingletonBehaviour<LogViewer>, IImmediateGui
     /// <summary>The height of the ad banner strip drawn along the bottom of the screen (0 when there is none).</summary>
     private static float BottomBannerHeight(float screenHeight)
     {
-        Rect? banner = EngineRuntime.HasCurrent ? EngineRuntime.Current.GetService<AdMediationSdk>()?.VisibleBannerRect : null;
-        // Ad rectangles have y up from the bottom edge.
-        return banner is Rect r && r.Y <= 0f ? MathF.Min(r.YMax, screenHeight) : 0f;
+        // Ad rectangles have y up from the bottom edge; the banner sits on the safe area's bottom.
+        float top = EngineRuntime.HasCurrent ? EngineRuntime.Current.GetService<AdMediationSdk>()?.BottomBannerTop ?? 0f : 0f;
+        return MathF.Min(top, screenHeight);
     }
 
     private static float FontSizeToFit(GuiContext gui, string line, float largest, float room)
