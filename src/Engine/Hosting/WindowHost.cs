@@ -17,6 +17,11 @@ public static class WindowHost
 {
     private static string? requestedScreenshot;
 
+    // The shrunk window's size and the screen it stands for, so that screen is kept exactly
+    // (dividing by the scale would round 1440 to 1441); a resized window scales as it is.
+    private static (int Width, int Height) shownSize;
+    private static (int Width, int Height) fittedScreen;
+
     /// <summary>Saves a PNG of the window at the end of the next drawn frame (scripts that take several pictures).</summary>
     public static void RequestScreenshot(string path) => requestedScreenshot = path;
 
@@ -117,6 +122,8 @@ public static class WindowHost
         }
         int shownWidth = Math.Max(1, (int)MathF.Round(width * scale));
         int shownHeight = Math.Max(1, (int)MathF.Round(height * scale));
+        shownSize = (shownWidth, shownHeight);
+        fittedScreen = (width, height);
         Raylib.SetWindowSize(shownWidth, shownHeight);
         Raylib.SetWindowPosition((displayWidth - shownWidth) / 2, (displayHeight - shownHeight) / 2);
         EngineLog.Info($"the {width}x{height} screen is shown at {shownWidth}x{shownHeight} to fit the {displayWidth}x{displayHeight} display");
@@ -158,10 +165,7 @@ public static class WindowHost
             while (!Raylib.WindowShouldClose() && !X11ErrorTrap.WindowLost)
             {
                 ApplyFrameRate();
-                float scale = Screen.WindowScale;
-                // A shrunk window stands for the larger screen: the game sees the screen's size.
-                Screen.Width = scale == 1f ? Raylib.GetRenderWidth() : Math.Max(1, (int)MathF.Round(Raylib.GetRenderWidth() / scale));
-                Screen.Height = scale == 1f ? Raylib.GetRenderHeight() : Math.Max(1, (int)MathF.Round(Raylib.GetRenderHeight() / scale));
+                (Screen.Width, Screen.Height) = ScreenOfWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
                 long now = Stopwatch.GetTimestamp();
                 long delta = frame == 0 ? GameClock.TicksPerSecond / 60 : (now - last) * GameClock.TicksPerSecond / Stopwatch.Frequency;
@@ -194,6 +198,19 @@ public static class WindowHost
                 }
             }
             return frame;
+        }
+
+        /// <summary>The screen a window of this size shows: itself, or the larger screen a shrunk window stands for.</summary>
+        private static (int Width, int Height) ScreenOfWindow(int width, int height)
+        {
+            float scale = Screen.WindowScale;
+            if (scale == 1f)
+            {
+                return (width, height);
+            }
+            return (width, height) == shownSize
+                ? fittedScreen
+                : (Math.Max(1, (int)MathF.Round(width / scale)), Math.Max(1, (int)MathF.Round(height / scale)));
         }
 
         private void FeedKeyboard()

@@ -44,6 +44,14 @@ public sealed class RaylibPointerDevice : IPointerDevice
         {
             return Vector2.One;
         }
-        return new Vector2((float)Raylib.GetRenderWidth() / w, (float)Raylib.GetRenderHeight() / h) / Platform.Screen.WindowScale;
+        int renderWidth = Raylib.GetRenderWidth();
+        int renderHeight = Raylib.GetRenderHeight();
+        var toRender = new Vector2((float)renderWidth / w, (float)renderHeight / h);
+        if (Platform.Screen.WindowScale == 1f || renderWidth <= 0 || renderHeight <= 0)
+        {
+            return toRender;
+        }
+        // A shrunk window: from its pixels to the screen's, axis by axis, as the picture was shrunk.
+        return toRender * new Vector2((float)Platform.Screen.Width / renderWidth, (float)Platform.Screen.Height / renderHeight);
     }
 }
