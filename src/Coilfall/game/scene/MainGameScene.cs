@@ -112,6 +112,11 @@ public sealed class MainGameScene : BaseScene
 
             DragInput drag = screen.DragInput ?? throw new InvalidOperationException("the game screen has no touch area");
             stateCompleteDisposable.Add(drag.DragAsObservable().Subscribe(Magnet.SetInputVector));
+            screen.StartHint(mainCamera, () => Magnet.Transform.Position, () => current.SuctionPort.Transform.Position);
+            stateCompleteDisposable.Add(drag.DragAsObservable()
+                .Where(static step => step != System.Numerics.Vector2.Zero)
+                .Take(1)
+                .Subscribe(_ => screen.EndHint()));
             stateCompleteDisposable.Add(MainGameModel.Instance.ObserveEveryValueChanged(m => m.Play.IsClear)
                 .Where(static isClear => isClear)
                 .Take(1)
