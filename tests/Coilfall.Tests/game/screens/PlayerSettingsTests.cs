@@ -5,9 +5,9 @@ using Coilfall.Engine.Core;
 using Coilfall.Engine.Input;
 using Coilfall.Engine.Sdk.Vibration;
 using Coilfall.Engine.UI;
+using Orvel.Coilfall.Tests.Support;
 using Orvel.Common;
 using Orvel.Common.Sound;
-using Orvel.Coilfall.Tests.Support;
 using QV;
 
 namespace Orvel.Coilfall.Tests.Game.Screens;
