@@ -298,6 +298,10 @@ internal sealed class GameProbe : IFrameSystem
         void Box(string name, Rect r) => Say($"box {frame} {name} {F(r.X)} {F(h - r.YMax)} {F(r.Width)} {F(r.Height)}");
         Box("score", Drawn(screen.Score!));
         Box("reset", ResetRect());
+        if (screen.SettingsButton is Button settings && settings.SceneObject.ActiveInHierarchy)
+        {
+            Box("settings", settings.GetComponent<RectTransform>()!.ScreenRect);
+        }
         if (screen.DebugPanel.StageNumber is Text stage && stage.SceneObject.ActiveInHierarchy)
         {
             Box("stage", Drawn(stage));
