@@ -18,15 +18,16 @@ using R3;
 // Usage: GameWindowProbe --size WxH --frames N --data-dir DIR --out DIR [--debug] [--stage N]
 //                        [--at FRAME "ACTION"]... [--shots FIRST-LAST]
 // Actions: tap|press|move TARGET, release, shot NAME, ad (an interstitial, once loaded), boxes,
-// score TEXT (what the score label shows), magnet (where the player's magnet is), key NAME...
-// (xdotool key names, each pressed and released at once), cubelimit (prints the debug cube limit).
+// score TEXT (what the score label shows), magnet (where the player's magnet is), window (its place and
+// size, and the screen's size), key NAME... (xdotool key names, each pressed and released at once),
+// cubelimit (prints the debug cube limit).
 // Targets: reset, adclose, clear (the debug CLEAR button), reset-under-close, logclose, left, right,
 // @PATH (an object found as a tester's script finds it), or X,Y in window pixels from the top-left corner.
 // Presses go through the display server (xdotool), so they reach the game the way a mouse's do.
 // Prints one line per observation: "device F down|up X Y", "reset F", "overlay F KIND",
 // "viewer F open|closed", "board F" (the first frame with a stage), "box F NAME X Y W H", "magnet F X Z",
-// "shot F PATH", "note F TEXT". With the game's --record FILE the play's replay is written to
-// FILE at the end and its summary printed as "summary JSON".
+// "shot F PATH", "note F TEXT", "window F X Y W H SCREEN_W SCREEN_H". With the game's --record FILE
+// the play's replay is written to FILE at the end and its summary printed as "summary JSON".
 var probe = new GameProbe(args);
 return probe.Run();
 
@@ -237,6 +238,11 @@ internal sealed class GameProbe : IFrameSystem
                 Vector3 m = EngineRuntime.Current.Scenes.GetSceneByName("MainGame")?.FindComponent<MainGameScene>()?.PlayerMagnet?.Transform.Position ?? Vector3.Zero;
                 Say($"magnet {frame} {m.X.ToString("0.000", CultureInfo.InvariantCulture)} {m.Z.ToString("0.000", CultureInfo.InvariantCulture)}");
                 break;
+            case "window":
+                // The window as the display shows it, and the screen the game lays out on.
+                Vector2 at = Raylib_cs.Raylib.GetWindowPosition();
+                Say($"window {frame} {F(at.X)} {F(at.Y)} {Raylib_cs.Raylib.GetScreenWidth()} {Raylib_cs.Raylib.GetScreenHeight()} {Screen.Width} {Screen.Height}");
+                break;
             case "shot":
                 break;
             case "key":
@@ -254,7 +260,8 @@ internal sealed class GameProbe : IFrameSystem
     /// <summary>Moves the pointer to <paramref name="target"/>, then sends the rest in the same request batch.</summary>
     private void Pointer(string target, params string[] then)
     {
-        Vector2 p = Where(target);
+        // Targets are in the screen's pixels; a shrunk window shows each of them smaller.
+        Vector2 p = Where(target) * Screen.WindowScale;
         Vector2 window = Raylib_cs.Raylib.GetWindowPosition();
         var args = new List<string> { "mousemove", F(window.X + p.X), F(window.Y + p.Y) };
         args.AddRange(then);
@@ -304,8 +311,7 @@ internal sealed class GameProbe : IFrameSystem
 
     private static float BannerHeight()
     {
-        Rect? banner = EngineRuntime.Current.GetService<AdMediationSdk>()?.VisibleBannerRect;
-        return banner is Rect r && r.Y <= 0f ? r.YMax : 0f;
+        return EngineRuntime.Current.GetService<AdMediationSdk>()?.BottomBannerTop ?? 0f;
     }
 
     /// <summary>The game screen's pieces as drawn: labels narrowed to their text, buttons whole.</summary>
@@ -316,6 +322,10 @@ internal sealed class GameProbe : IFrameSystem
         void Box(string name, Rect r) => Say($"box {frame} {name} {F(r.X)} {F(h - r.YMax)} {F(r.Width)} {F(r.Height)}");
         Box("score", Drawn(screen.Score!));
         Box("reset", ResetRect());
+        if (screen.SettingsButton is Button settings && settings.SceneObject.ActiveInHierarchy)
+        {
+            Box("settings", settings.GetComponent<RectTransform>()!.ScreenRect);
+        }
         if (screen.DebugPanel.StageNumber is Text stage && stage.SceneObject.ActiveInHierarchy)
         {
             Box("stage", Drawn(stage));

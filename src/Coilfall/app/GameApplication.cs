@@ -206,9 +206,9 @@ public static class GameApplication
         return bot;
     }
 
-    /// <summary>The height of the banner when it is shown along the bottom of the screen, else 0.</summary>
+    /// <summary>How far up from the bottom edge a banner shown there reaches (it sits on the safe area's bottom), else 0.</summary>
     private static int BannerAtTheBottom(EngineRuntime runtime) =>
-        runtime.GetService<AdMediationSdk>()?.VisibleBannerRect is { Y: <= 0f } banner ? (int)MathF.Ceiling(banner.Height) : 0;
+        (int)MathF.Ceiling(runtime.GetService<AdMediationSdk>()?.BottomBannerTop ?? 0f);
 
     private static int RunHeadless(CommandLine options, ReplayFile? replay)
     {

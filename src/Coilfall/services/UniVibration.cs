@@ -1,3 +1,4 @@
+using Coilfall.Engine;
 using Coilfall.Engine.Platform;
 using Coilfall.Engine.Sdk.Vibration;
 
@@ -10,8 +11,20 @@ public static class UniVibration
     private static readonly int[] androidValues = { 10, 50, 250 };
     private static readonly int[] iosValues = { 1520, 1102, 1350 };
 
+    static UniVibration()
+    {
+        EngineRuntime.Started += static _ => IsVibrationOff = false;
+    }
+
+    /// <summary>The player's switch: while off, no vibration is asked of the phone.</summary>
+    public static bool IsVibrationOff { get; set; }
+
     public static void Vibrate(VibrationType vibrationType)
     {
+        if (IsVibrationOff)
+        {
+            return;
+        }
         if (PlatformInfo.IsIOS)
         {
             VibrateIOS(vibrationType);

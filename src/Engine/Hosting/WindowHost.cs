@@ -17,6 +17,11 @@ public static class WindowHost
 {
     private static string? requestedScreenshot;
 
+    // The shrunk window's size and the screen it stands for, so that screen is kept exactly
+    // (dividing by the scale would round 1440 to 1441); a resized window scales as it is.
+    private static (int Width, int Height) shownSize;
+    private static (int Width, int Height) fittedScreen;
+
     /// <summary>Saves a PNG of the window at the end of the next drawn frame (scripts that take several pictures).</summary>
     public static void RequestScreenshot(string path) => requestedScreenshot = path;
 
@@ -44,12 +49,15 @@ public static class WindowHost
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
-        Raylib.SetConfigFlags(flags);
+        // Hidden until it has its final size: a screen larger than the display is shrunk first.
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("could not open a window (no display?)");
         }
+        FitToDisplay(options.Width, options.Height);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Only the window's close button ends the game; Escape is left to the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         PlatformInfo.GraphicsDeviceName = GraphicsRenderer.Query() ?? PlatformInfo.GraphicsDeviceName;
@@ -69,6 +77,7 @@ public static class WindowHost
         {
             session.Dispose();
             PlatformInfo.HasWindow = false;
+            Screen.WindowScale = 1f;
             Raylib.CloseWindow();
         }
         if (session.ScreenshotError is string error)
@@ -76,6 +85,48 @@ public static class WindowHost
             throw new ScreenshotException(error);
         }
         return frames;
+    }
+
+    /// <summary>Room left around a shrunk window for the desktop's bars and the window's frame.</summary>
+    private const float DisplayMargin = 0.9f;
+
+    /// <summary>
+    /// Window pixels per screen pixel for a <paramref name="width"/> × <paramref name="height"/>
+    /// screen on a display of the given size: 1 when it fits, else the largest scale that keeps
+    /// its shape within most of the display. An unknown display size leaves the screen as it is.
+    /// </summary>
+    public static float ScaleToFit(int width, int height, int displayWidth, int displayHeight)
+    {
+        if (width <= 0 || height <= 0 || displayWidth <= 0 || displayHeight <= 0
+            || (width <= displayWidth && height <= displayHeight))
+        {
+            return 1f;
+        }
+        return MathF.Min(1f, MathF.Min(displayWidth * DisplayMargin / width, displayHeight * DisplayMargin / height));
+    }
+
+    /// <summary>
+    /// A phone screen taller (or wider) than the display opens shrunk to fit it, in the phone's
+    /// shape, and centred: the game still lays out at the full screen size and is drawn scaled.
+    /// </summary>
+    private static void FitToDisplay(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int displayWidth = Raylib.GetMonitorWidth(monitor);
+        int displayHeight = Raylib.GetMonitorHeight(monitor);
+        float scale = ScaleToFit(width, height, displayWidth, displayHeight);
+        Screen.WindowScale = scale;
+        if (scale >= 1f)
+        {
+            return;
+        }
+        int shownWidth = Math.Max(1, (int)MathF.Round(width * scale));
+        int shownHeight = Math.Max(1, (int)MathF.Round(height * scale));
+        shownSize = (shownWidth, shownHeight);
+        fittedScreen = (width, height);
+        Raylib.SetWindowSize(shownWidth, shownHeight);
+        Raylib.SetWindowPosition((displayWidth - shownWidth) / 2, (displayHeight - shownHeight) / 2);
+        EngineLog.Info($"the {width}x{height} screen is shown at {shownWidth}x{shownHeight} to fit the {displayWidth}x{displayHeight} display");
     }
 
     /// <summary>The state of one window run; its render hook is allocated once, not per frame.</summary>
@@ -91,6 +142,8 @@ public static class WindowHost
         private bool drawing;
         private bool screenshotSaved;
         private int appliedFrameRate = int.MinValue;
+        private RenderTexture2D shrunk;
+        private bool hasShrunk;
 
         /// <summary>Why the screenshot could not be written; the run stops at once then.</summary>
         public string? ScreenshotError { get; private set; }
@@ -111,8 +164,7 @@ public static class WindowHost
             while (!Raylib.WindowShouldClose() && !X11ErrorTrap.WindowLost)
             {
                 ApplyFrameRate();
-                Screen.Width = Raylib.GetRenderWidth();
-                Screen.Height = Raylib.GetRenderHeight();
+                (Screen.Width, Screen.Height) = ScreenOfWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
                 long now = Stopwatch.GetTimestamp();
                 long delta = frame == 0 ? GameClock.TicksPerSecond / 60 : (now - last) * GameClock.TicksPerSecond / Stopwatch.Frequency;
@@ -157,6 +209,19 @@ public static class WindowHost
                 }
             }
             return frame;
+        }
+
+        /// <summary>The screen a window of this size shows: itself, or the larger screen a shrunk window stands for.</summary>
+        private static (int Width, int Height) ScreenOfWindow(int width, int height)
+        {
+            float scale = Screen.WindowScale;
+            if (scale == 1f)
+            {
+                return (width, height);
+            }
+            return (width, height) == shownSize
+                ? fittedScreen
+                : (Math.Max(1, (int)MathF.Round(width / scale)), Math.Max(1, (int)MathF.Round(height / scale)));
         }
 
         /// <summary>
@@ -214,8 +279,14 @@ public static class WindowHost
         {
             Raylib.BeginDrawing();
             drawing = true;
-            int width = Raylib.GetRenderWidth();
-            int height = Raylib.GetRenderHeight();
+            bool scaled = Screen.WindowScale != 1f;
+            int width = scaled ? Screen.Width : Raylib.GetRenderWidth();
+            int height = scaled ? Screen.Height : Raylib.GetRenderHeight();
+            if (scaled)
+            {
+                // Drawn at the screen's size into a picture of its own, then shown shrunk.
+                BeginShrunkPicture(width, height);
+            }
             try
             {
                 renderer.DrawScene(registry, width, height);
@@ -226,6 +297,10 @@ public static class WindowHost
             }
             DrawLayers(width, height);
             DrawNotch(width, height);
+            if (scaled)
+            {
+                ShowShrunkPicture(width, height);
+            }
             if (options.ScreenshotAfterFrames is int at && frame == at && !screenshotSaved)
             {
                 ScreenshotError = SaveScreenshot(options.ScreenshotPath!);
@@ -240,6 +315,32 @@ public static class WindowHost
                 requestedScreenshot = null;
                 SaveScreenshot(requested);
             }
+        }
+
+        private void BeginShrunkPicture(int width, int height)
+        {
+            if (!hasShrunk || shrunk.Texture.Width != width || shrunk.Texture.Height != height)
+            {
+                if (hasShrunk)
+                {
+                    Raylib.UnloadRenderTexture(shrunk);
+                }
+                shrunk = Raylib.LoadRenderTexture(width, height);
+                // Smooth when shrunk, so thin strokes of small labels do not vanish between samples.
+                Raylib.SetTextureFilter(shrunk.Texture, TextureFilter.Bilinear);
+                hasShrunk = true;
+            }
+            Raylib.BeginTextureMode(shrunk);
+        }
+
+        private void ShowShrunkPicture(int width, int height)
+        {
+            Raylib.EndTextureMode();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            // Render textures are stored bottom-up: the source is read with a negative height.
+            var source = new Rectangle(0, 0, width, -height);
+            var target = new Rectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.DrawTexturePro(shrunk.Texture, source, target, System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
         }
 
         /// <summary>
@@ -350,6 +451,11 @@ public static class WindowHost
                 runtime.Loop.Render = null;
             }
             renderer.Dispose();
+            if (hasShrunk)
+            {
+                Raylib.UnloadRenderTexture(shrunk);
+                hasShrunk = false;
+            }
         }
     }
 }

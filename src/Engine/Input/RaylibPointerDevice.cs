@@ -5,7 +5,8 @@ namespace Coilfall.Engine.Input;
 
 /// <summary>
 /// Pointer readings of the open raylib window. Positions are scaled from window coordinates to
-/// render pixels, so they match <see cref="Platform.Screen"/> on high-density displays.
+/// render pixels, and from there to the screen's pixels when the window shows a larger screen
+/// shrunk (<see cref="Platform.Screen.WindowScale"/>), so they match <see cref="Platform.Screen"/>.
 /// </summary>
 public sealed class RaylibPointerDevice : IPointerDevice
 {
@@ -23,7 +24,7 @@ public sealed class RaylibPointerDevice : IPointerDevice
 
     public bool IsLeftButtonReleased => Raylib.IsMouseButtonReleased(MouseButton.Left);
 
-    public int ScreenHeight => Raylib.GetRenderHeight();
+    public int ScreenHeight => Platform.Screen.WindowScale == 1f ? Raylib.GetRenderHeight() : Platform.Screen.Height;
 
     public float WheelMove => Raylib.GetMouseWheelMove();
 
@@ -45,6 +46,14 @@ public sealed class RaylibPointerDevice : IPointerDevice
         {
             return Vector2.One;
         }
-        return new Vector2((float)Raylib.GetRenderWidth() / w, (float)Raylib.GetRenderHeight() / h);
+        int renderWidth = Raylib.GetRenderWidth();
+        int renderHeight = Raylib.GetRenderHeight();
+        var toRender = new Vector2((float)renderWidth / w, (float)renderHeight / h);
+        if (Platform.Screen.WindowScale == 1f || renderWidth <= 0 || renderHeight <= 0)
+        {
+            return toRender;
+        }
+        // A shrunk window: from its pixels to the screen's, axis by axis, as the picture was shrunk.
+        return toRender * new Vector2((float)Platform.Screen.Width / renderWidth, (float)Platform.Screen.Height / renderHeight);
     }
 }

@@ -17,6 +17,13 @@ public static class Screen
     public static int Height { get; set; } = DefaultHeight;
 
     /// <summary>
+    /// Window pixels per screen pixel: 1, or less when a screen larger than the display is shown
+    /// shrunk into a window that fits it. The game lays out and draws at <see cref="Width"/> ×
+    /// <see cref="Height"/>; the window host scales the picture down and the pointer back up.
+    /// </summary>
+    public static float WindowScale { get; set; } = 1f;
+
+    /// <summary>
     /// The safe area in screen pixels (x, y from the bottom left, width, height), kept inside the
     /// screen; the whole screen when none was set.
     /// </summary>

@@ -29,7 +29,10 @@ public static class GameWindow
     public static bool CanOpen => File.Exists("/usr/bin/xvfb-run") || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Runs the probe for <paramref name="frames"/> frames of a <paramref name="width"/>×<paramref name="height"/> window with the game options and script in <paramref name="args"/>.</summary>
-    public static Run Play(int width, int height, int frames, params string[] args)
+    public static Run Play(int width, int height, int frames, params string[] args) => PlayOn(null, width, height, frames, args);
+
+    /// <summary>As <see cref="Play"/>, on a virtual display of the given size (room for the window when null).</summary>
+    public static Run PlayOn((int Width, int Height)? display, int width, int height, int frames, params string[] args)
     {
         if (!CanOpen)
         {
@@ -49,8 +52,9 @@ public static class GameWindow
             if (File.Exists("/usr/bin/xvfb-run"))
             {
                 start.FileName = "/usr/bin/xvfb-run";
-                // Room for the tallest window tested.
-                foreach (string a in new[] { "-a", "-n", VirtualDisplayNumbers.NextStart(), "-s", $"-screen 0 {Math.Max(1280, width + 100)}x{Math.Max(1024, height + 100)}x24", "dotnet" })
+                // Room for the tallest window tested, unless the test asks for a smaller display.
+                var (displayWidth, displayHeight) = display ?? (Math.Max(1280, width + 100), Math.Max(1024, height + 100));
+                foreach (string a in new[] { "-a", "-n", VirtualDisplayNumbers.NextStart(), "-s", $"-screen 0 {displayWidth}x{displayHeight}x24", "dotnet" })
                 {
                     start.ArgumentList.Add(a);
                 }

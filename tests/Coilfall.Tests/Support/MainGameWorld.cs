@@ -15,7 +15,8 @@ public sealed class MainGameWorld : IDisposable
 {
     /// <param name="gameConfig">Sections of the game configuration to use instead of the shipped one, if any.</param>
     /// <param name="files">The store's file layer, to make saving fail; the real file system when null.</param>
-    public MainGameWorld(int? stage = null, bool autoplay = false, string? gameConfig = null, StoreFiles? files = null)
+    /// <param name="beforeLoad">Runs before the progress is loaded (to store an old record, say).</param>
+    public MainGameWorld(int? stage = null, bool autoplay = false, string? gameConfig = null, StoreFiles? files = null, Action? beforeLoad = null)
     {
         Context = new GameTestContext(files);
         if (gameConfig is not null)
@@ -33,6 +34,7 @@ public sealed class MainGameWorld : IDisposable
         {
             Bot = AutoPlayer.Attach(Context.Host.Runtime);
         }
+        beforeLoad?.Invoke();
         GameManager.Instance.Initialize();
         SceneLoadOperation load = Context.Host.Runtime.Scenes.LoadSceneAsync("MainGame");
         Context.Host.Step();

@@ -112,7 +112,7 @@ public sealed class GameWindowTests
             "--at", "60", "shot hud");
 
         var boxes = run.Lines("box").Where(w => w[1] != "port").ToDictionary(w => w[1], w => new Rect(Number(w[2]), Number(w[3]), Number(w[4]), Number(w[5])));
-        Assert.Equal(new[] { "clear", "reset", "score", "stage" }, boxes.Keys.Order());
+        Assert.Equal(new[] { "clear", "reset", "score", "settings", "stage" }, boxes.Keys.Order());
         var names = boxes.Keys.ToArray();
         float gap = width / 540f * 8f;
         for (int i = 0; i < names.Length; i++)
@@ -167,7 +167,7 @@ public sealed class GameWindowTests
         var result = Boxes(run, 62);
         float gap = 8f;
         Rect port = game["port"];
-        foreach (string name in new[] { "score", "reset", "stage", "clear" })
+        foreach (string name in new[] { "score", "reset", "settings", "stage", "clear" })
         {
             Assert.False(Touch(game[name], port, gap), $"{name} {game[name]} covers the port {port}");
         }

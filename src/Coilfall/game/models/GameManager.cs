@@ -36,6 +36,7 @@ public sealed class GameManager
         }
         loaded.Check();
         userSaveData = loaded;
+        PlayerSettings.Apply(loaded);
     }
 
     /// <summary>Deletes the stored record; the next <see cref="Initialize"/> starts from defaults.</summary>

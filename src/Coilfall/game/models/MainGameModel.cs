@@ -120,6 +120,8 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
         data.SetNextStageId(NextStageId);
         data.SetClearCount(ClearCount);
         data.SetProgress(Progress);
+        // One clear and the player knows the move: the first-play hint never shows again.
+        data.IsTutorialEnd = true;
         data.Save();
     }
 

@@ -14,6 +14,15 @@ public sealed class UserSaveData : JsonSaveData<UserSaveData>
     /// <summary>The stage to play next.</summary>
     public int NextStageId { get; set; }
 
+    /// <summary>The first-play hint is done: a stage has been cleared. Saves from before it lack it and read false.</summary>
+    public bool IsTutorialEnd { get; set; }
+
+    /// <summary>The player switched sound off (music and effects). Absent in older saves: sound on.</summary>
+    public bool IsSoundOff { get; set; }
+
+    /// <summary>The player switched vibration off. Absent in older saves: vibration on.</summary>
+    public bool IsVibrationOff { get; set; }
+
     public void SetDefault()
     {
         NextStageId = 1;

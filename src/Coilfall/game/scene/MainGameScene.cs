@@ -112,6 +112,11 @@ public sealed class MainGameScene : BaseScene
 
             DragInput drag = screen.DragInput ?? throw new InvalidOperationException("the game screen has no touch area");
             stateCompleteDisposable.Add(drag.DragAsObservable().Subscribe(Magnet.SetInputVector));
+            screen.StartHint(mainCamera, () => Magnet.Transform.Position, () => current.SuctionPort.Transform.Position);
+            stateCompleteDisposable.Add(drag.DragAsObservable()
+                .Where(static step => step != System.Numerics.Vector2.Zero)
+                .Take(1)
+                .Subscribe(_ => screen.EndHint()));
             stateCompleteDisposable.Add(MainGameModel.Instance.ObserveEveryValueChanged(m => m.Play.IsClear)
                 .Where(static isClear => isClear)
                 .Take(1)
@@ -148,6 +153,9 @@ public sealed class MainGameScene : BaseScene
                 {
                     if (stage is not null)
                     {
+                        // Destruction waits for the end of the frame, after drawing: hidden now,
+                        // the old board is not drawn beside the new one in this frame.
+                        stage.SceneObject.SetActive(false);
                         SceneObject.Destroy(stage.SceneObject);
                     }
                     Transform parent = stageParent ?? Transform;

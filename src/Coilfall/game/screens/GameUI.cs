@@ -1,22 +1,28 @@
 using Coilfall.Engine;
 using Coilfall.Engine.Core;
 using Coilfall.Engine.Reactive;
+using Coilfall.Engine.Rendering;
 using Coilfall.Engine.UI;
+using Orvel.Common;
 using QV;
 using R3;
 
 namespace Orvel.Coilfall;
 
 /// <summary>
-/// The game screen: the score counter, the stage number, the reset button, the touch area that
-/// steers the magnet, and a debug panel (the clear button) that exists only in debug builds.
+/// The game screen: the score counter, the stage number, the reset button, the settings button
+/// (sound and vibration), the touch area that steers the magnet, the first-play hint, and a debug
+/// panel (the clear button) that exists only in debug builds.
 /// </summary>
 public sealed class GameUI : Component
 {
     [Serialize] private Text? score;
     [Serialize] private Button? resetButton;
+    [Serialize] private Button? settingsButton;
+    [Serialize] private FirstPlayHint? hint;
     [Serialize] private Debug debug = new();
     private Subject<Unit>? resets;
+    private bool hintDone;
 
     /// <summary>The touch area that steers the player's magnet.</summary>
     [Serialize] public DragInput? DragInput { get; private set; }
@@ -24,6 +30,10 @@ public sealed class GameUI : Component
     public Text? Score => score;
 
     public Button? ResetButton => resetButton;
+
+    public Button? SettingsButton => settingsButton;
+
+    public FirstPlayHint? Hint => hint;
 
     public Debug DebugPanel => debug;
 
@@ -39,6 +49,12 @@ public sealed class GameUI : Component
             .Subscribe(stage => debug.StageNumber?.SetText(StageText(stage)))
             .AddTo(this);
 
+        hint?.Hide();
+        settingsButton?.OnClickAsObservable()
+            .ThrottleFirst(TimeSpan.FromSeconds(0.5), EngineRuntime.Current.UnscaledTimeProvider)
+            .Subscribe(_ => OpenSettings())
+            .AddTo(this);
+
         bool isDebugMode = BasicConfig.Instance?.IsDebugMode ?? false;
         debug.Root?.SetActive(isDebugMode);
         if (!isDebugMode)
@@ -49,6 +65,40 @@ public sealed class GameUI : Component
     }
 
     public void StartGame() => UpdateScore();
+
+    /// <summary>Opens the sound and vibration settings over the game; each switch is saved as it flips.</summary>
+    public static SettingsPopup OpenSettings()
+    {
+        SettingsPopup popup = PopupManager.Instance.SettingsPopup;
+        popup.Init(PlayerSettings.IsSoundOn, PlayerSettings.IsVibrationOn, PlayerSettings.SetSoundOn, PlayerSettings.SetVibrationOn);
+        return popup;
+    }
+
+    /// <summary>
+    /// Shows the move at the start of a play, until the player's first drag of this run, and never
+    /// once a stage has been cleared (the progress record remembers it).
+    /// </summary>
+    public void StartHint(Camera? view, Func<System.Numerics.Vector3> magnet, Func<System.Numerics.Vector3> port)
+    {
+        if (hint is null)
+        {
+            return;
+        }
+        UserSaveData save = GameManager.Instance.UserSaveData;
+        if (hintDone || view is null || save.IsTutorialEnd || save.ClearCount > 0)
+        {
+            hint.Hide();
+            return;
+        }
+        hint.Show(view, magnet, port);
+    }
+
+    /// <summary>The player has dragged: the hint has done its work for this run.</summary>
+    public void EndHint()
+    {
+        hintDone = true;
+        hint?.Hide();
+    }
 
     public void UpdateScore()
     {

@@ -16,6 +16,7 @@ public sealed class PopupManager : Component
     [Serialize] private Transform? popupHolderTr;
     [Serialize] private OkPopup? okPopupTemplate;
     [Serialize] private YesNoPopup? yesNoPopupTemplate;
+    [Serialize] private SettingsPopup? settingsPopupTemplate;
 
     /// <summary>The live popup service, or null when none was made yet (nothing is created).</summary>
     public static PopupManager? Existing =>
@@ -42,6 +43,9 @@ public sealed class PopupManager : Component
 
     /// <summary>A new yes/no popup under the holder.</summary>
     public YesNoPopup YesNoPopup => SceneObject.Instantiate(yesNoPopupTemplate ?? throw new InvalidOperationException("the popup manager has no yes/no popup template"), Holder);
+
+    /// <summary>A new sound and vibration settings popup under the holder.</summary>
+    public SettingsPopup SettingsPopup => SceneObject.Instantiate(settingsPopupTemplate ?? throw new InvalidOperationException("the popup manager has no settings popup template"), Holder);
 
     /// <summary>The popups open now (not yet destroyed), oldest first.</summary>
     public IEnumerable<BasePopup> OpenPopups => Holder.Children.Select(c => c.SceneObject.GetComponent<BasePopup>()).Where(p => p is { IsAlive: true })!;

@@ -1,3 +1,4 @@
+using Coilfall.Engine;
 using Coilfall.Engine.Audio;
 using Coilfall.Engine.Core;
 using Orvel.Common.Asset;
@@ -15,6 +16,13 @@ public sealed class SoundManager : SingletonBehaviour<SoundManager>
 {
     private const int maxSourceCount = 32;
 
+    private static bool isSoundOff;
+
+    static SoundManager()
+    {
+        EngineRuntime.Started += static _ => isSoundOff = false;
+    }
+
     [Serialize] private SoundVolume soundVolume = new();
 
     private readonly List<AudioChannel> seSourceList = new(maxSourceCount);
@@ -24,6 +32,27 @@ public sealed class SoundManager : SingletonBehaviour<SoundManager>
     private AudioChannel environmentalSoundSource = null!;
 
     public static int MaxSourceCount => maxSourceCount;
+
+    /// <summary>
+    /// The player's switch. While off nothing is heard: effects are not played, and music and
+    /// ambience keep their clip silent, so they start again where the game is when it comes on.
+    /// </summary>
+    public static bool IsSoundOff
+    {
+        get => isSoundOff;
+        set
+        {
+            if (isSoundOff == value)
+            {
+                return;
+            }
+            isSoundOff = value;
+            if (Instance is { IsDestroyed: false } manager)
+            {
+                manager.ApplySoundSwitch();
+            }
+        }
+    }
 
     public SoundVolume SoundVolume => soundVolume;
 
@@ -141,6 +170,10 @@ public sealed class SoundManager : SingletonBehaviour<SoundManager>
 
     public void Play(AudioClip clip, SoundType soundType, bool isLoop = false, float vol = -1, float pitch = 1)
     {
+        if (isSoundOff && soundType == SoundType.SE)
+        {
+            return;
+        }
         AudioChannel? source = GetAudioSource(soundType);
         if (source is null)
         {
@@ -150,7 +183,29 @@ public sealed class SoundManager : SingletonBehaviour<SoundManager>
         source.Loop = isLoop;
         source.Volume = GetVolume(soundType, vol);
         source.Pitch = pitch;
-        source.Play();
+        if (!isSoundOff)
+        {
+            source.Play();
+        }
+    }
+
+    private void ApplySoundSwitch()
+    {
+        if (isSoundOff)
+        {
+            // Effects are dropped; music and ambience stop but keep their clips for when sound returns.
+            StopSE();
+            bgmSource.Stop();
+            environmentalSoundSource.Stop();
+            return;
+        }
+        foreach (AudioChannel looping in new[] { bgmSource, environmentalSoundSource })
+        {
+            if (looping.Clip is not null && !looping.IsPlaying)
+            {
+                looping.Play();
+            }
+        }
     }
 
     /// <summary>The channel <see cref="Play"/> would use: for effects the first idle one, or none when all are busy.</summary>

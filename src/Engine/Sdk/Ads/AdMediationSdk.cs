@@ -331,10 +331,16 @@ public sealed class AdMediationSdk : IFrameSystem, IScreenLayer
         IsBannerVisible = false;
     }
 
-    /// <summary>The visible banner's strip in screen pixels (y up), or null when no banner is drawn.</summary>
+    /// <summary>The visible banner's strip in screen pixels (y up), inside the safe area, or null when no banner is drawn.</summary>
     public Rect? VisibleBannerRect => IsBannerVisible && BannerState == AdBannerState.Loaded
-        ? AdScreenLayout.BannerRect(BannerSize, BannerPosition, Screen.Width, Screen.Height, Settings.BannerHeightFraction)
+        ? AdScreenLayout.BannerRect(BannerSize, BannerPosition, AdScreenLayout.SafeAreaRect(), Screen.Height, Settings.BannerHeightFraction)
         : null;
+
+    /// <summary>
+    /// How far up from the screen's bottom edge a visible bottom banner reaches (its top edge, in
+    /// pixels), 0 when none is shown there: what sits above the banner starts here.
+    /// </summary>
+    public float BottomBannerTop => VisibleBannerRect is Rect banner && BannerPosition == AdBannerPosition.Bottom ? banner.YMax : 0f;
 
     // ---- The overlay and the user ----
 

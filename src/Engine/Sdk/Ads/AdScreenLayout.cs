@@ -15,11 +15,26 @@ public static class AdScreenLayout
         return size == AdBannerSize.Large ? standard * 2f : standard;
     }
 
-    public static Rect BannerRect(AdBannerSize size, AdBannerPosition position, int screenWidth, int screenHeight, float heightFraction)
+    public static Rect BannerRect(AdBannerSize size, AdBannerPosition position, int screenWidth, int screenHeight, float heightFraction) =>
+        BannerRect(size, position, new Rect(0f, 0f, Math.Max(0, screenWidth), Math.Max(0, screenHeight)), screenHeight, heightFraction);
+
+    /// <summary>
+    /// The banner strip inside <paramref name="safeArea"/>: across its width, along its bottom (or
+    /// top) edge, as a phone's SDK keeps a banner clear of the notch and the home indicator. The
+    /// height follows the whole screen's, so a safe area does not change the banner's size.
+    /// </summary>
+    public static Rect BannerRect(AdBannerSize size, AdBannerPosition position, Rect safeArea, int screenHeight, float heightFraction)
     {
-        float height = BannerHeight(size, screenHeight, heightFraction);
-        float y = position == AdBannerPosition.Top ? screenHeight - height : 0f;
-        return new Rect(0f, y, Math.Max(0, screenWidth), height);
+        float height = MathF.Min(BannerHeight(size, screenHeight, heightFraction), Math.Max(0f, safeArea.Height));
+        float y = position == AdBannerPosition.Top ? safeArea.YMax - height : safeArea.Y;
+        return new Rect(safeArea.X, y, Math.Max(0f, safeArea.Width), height);
+    }
+
+    /// <summary>The device's safe area as a rectangle in screen pixels (y up); the whole screen when none is set.</summary>
+    public static Rect SafeAreaRect()
+    {
+        (float x, float y, float width, float height) = Platform.Screen.SafeArea;
+        return new Rect(x, y, width, height);
     }
 
     /// <summary>

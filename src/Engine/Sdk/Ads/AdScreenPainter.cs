@@ -29,9 +29,9 @@ internal static unsafe class AdScreenPainter
     public static void Draw(AdMediationSdk sdk, int width, int height)
     {
         var context = new UIDrawContext(width, height);
-        if (sdk.VisibleBannerRect is not null)
+        if (sdk.VisibleBannerRect is Rect banner)
         {
-            DrawBanner(context, AdScreenLayout.BannerRect(sdk.BannerSize, sdk.BannerPosition, width, height, sdk.Settings.BannerHeightFraction));
+            DrawBanner(context, banner);
         }
         if (sdk.Overlay != AdOverlayKind.None)
         {

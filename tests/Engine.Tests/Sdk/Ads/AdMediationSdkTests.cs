@@ -26,7 +26,11 @@ public sealed class AdMediationSdkTests : IDisposable
         sdk.Settings.LoadSeconds = 0.5;
     }
 
-    public void Dispose() => (Screen.Width, Screen.Height) = screen;
+    public void Dispose()
+    {
+        (Screen.Width, Screen.Height) = screen;
+        Screen.SetSafeArea(null);
+    }
 
     private List<AdEventKind> Kinds() => sdk.RaisedEvents.Select(e => e.Kind).ToList();
 
@@ -191,6 +195,44 @@ public sealed class AdMediationSdkTests : IDisposable
         sdk.DisplayBanner();
         Assert.Equal(AdBannerState.None, sdk.BannerState);
         Assert.Null(sdk.VisibleBannerRect);
+    }
+
+    /// <summary>Safe area (x, y, width, height; none for the whole screen), position, the banner's strip and the top of a bottom banner.</summary>
+    public static TheoryData<float[]?, AdBannerPosition, float[], float> SafeAreaBanners => new()
+    {
+        { null, AdBannerPosition.Bottom, [0, 0, 540, 80], 80 },
+        // A home indicator under the screen's bottom 34 px: the banner stands on it, whole.
+        { [0, 34, 540, 892], AdBannerPosition.Bottom, [0, 34, 540, 80], 114 },
+        // Rounded corners at the sides as well: the banner keeps to the safe width.
+        { [20, 50, 500, 880], AdBannerPosition.Bottom, [20, 50, 500, 80], 130 },
+        // A notch at the top: a top banner hangs below it.
+        { [0, 0, 540, 900], AdBannerPosition.Top, [0, 820, 540, 80], 0 },
+        // A safe area lower than a banner: the banner is cut to it rather than leaving it.
+        { [0, 10, 540, 50], AdBannerPosition.Bottom, [0, 10, 540, 50], 60 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SafeAreaBanners))]
+    public void TheBannerLiesInsideTheSafeArea(float[]? safe, AdBannerPosition position, float[] expected, float bottomBannerTop)
+    {
+        Screen.SetSafeArea(safe is null ? null : (safe[0], safe[1], safe[2], safe[3]));
+        sdk.Init(Key);
+        sdk.LoadBanner(AdBannerSize.Banner, position);
+        host.StepSeconds(0.6);
+        Assert.Equal(new Rect(expected[0], expected[1], expected[2], expected[3]), sdk.VisibleBannerRect);
+        Assert.Equal(bottomBannerTop, sdk.BottomBannerTop);
+
+        // A press on the banner's middle reaches the banner; one under it, in the unsafe strip, does not.
+        Rect banner = sdk.VisibleBannerRect!.Value;
+        sdk.ClearRecords();
+        Click(banner.Center);
+        Assert.Contains(AdEventKind.BannerClicked, Kinds());
+        if (banner.Y > 2f)
+        {
+            sdk.ClearRecords();
+            Click(new Vector2(banner.Center.X, banner.Y * 0.5f));
+            Assert.DoesNotContain(AdEventKind.BannerClicked, Kinds());
+        }
     }
 
     [Fact]
