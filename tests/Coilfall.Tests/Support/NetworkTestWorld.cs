@@ -96,9 +96,15 @@ public sealed class NetworkTestWorld : IDisposable
     /// <summary>A new engine over the stored data with the network manager started, as at a launch.</summary>
     public void Launch()
     {
+        StartEngine();
+        NetworkManager.StartUp();
+    }
+
+    /// <summary>A new engine over the stored data; the network manager is not started yet.</summary>
+    public void StartEngine()
+    {
         KeyValueStore.Default = KeyValueStore.Open(DataFolder);
         Host = HeadlessHost.Start();
-        NetworkManager.StartUp();
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds, letting each exchange in flight finish before the next frame.</summary>

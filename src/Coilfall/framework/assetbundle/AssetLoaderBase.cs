@@ -78,7 +78,12 @@ public abstract class AssetLoaderBase : Component
             url,
             manifest =>
             {
-                var waiting = initializing ?? [];
+                // Without callers the loader was released while the manifest was on its way (and
+                // they heard so then): a manifest arriving now must not bring it back to life.
+                if (initializing is not { } waiting)
+                {
+                    return;
+                }
                 initializing = null;
                 if (manifest is not null)
                 {
@@ -99,7 +104,10 @@ public abstract class AssetLoaderBase : Component
             },
             exception =>
             {
-                var waiting = initializing ?? [];
+                if (initializing is not { } waiting)
+                {
+                    return;
+                }
                 initializing = null;
                 foreach (var (_, error) in waiting)
                 {
@@ -279,7 +287,12 @@ public abstract class AssetLoaderBase : Component
         return GetDependenciesBundleName(assetBundleName).All(d => IsCached(manifest, d));
     }
 
-    /// <summary>Gives up everything: every record once, the manifest and the deferred steps.</summary>
+    /// <summary>
+    /// Gives up everything: every record once, the manifest and the deferred steps. A load still
+    /// waiting for the manifest, and an <see cref="Initialize"/> still waiting for it, hears a
+    /// <see cref="ErrorType.Null"/> error, once the loader has gone (<see cref="OnReleased"/>), so
+    /// a load started from that error meets a fresh loader.
+    /// </summary>
     public virtual void Release()
     {
         foreach (CachedAssetBundleData record in cachedAssetList.ToArray())
@@ -291,7 +304,16 @@ public abstract class AssetLoaderBase : Component
         loadingAsset = null;
         previousAsset = null;
         Exception = null;
-        Volatile.Write(ref ManifestLoadedEvent, null);
+        ManifestLoadedDelegate? deferred = Interlocked.Exchange(ref ManifestLoadedEvent, null);
+        List<(Action? Completed, Action<AssetBundleException>? Error)>? starting = initializing;
+        initializing = null;
+        OnReleased();
+        AnswerReleased(deferred, starting);
+    }
+
+    /// <summary>What a variant does to go away once it has given everything up (its scene object, its instance).</summary>
+    protected virtual void OnReleased()
+    {
     }
 
     /// <summary>Releases one request of a bundle and drops every record that became fully released.</summary>
@@ -352,6 +374,10 @@ public abstract class AssetLoaderBase : Component
 
     public static void SetManifestLoadedDelegate(ManifestLoadedDelegate manifestLoadedEvent) => ManifestLoadedEvent += manifestLoadedEvent;
 
+    /// <summary>Defers a load of <paramref name="assetBundleName"/> until a loader has its manifest; a release before that answers <paramref name="errorEvent"/>.</summary>
+    protected static void Defer(string assetBundleName, Action start, Action<AssetBundleException>? errorEvent) =>
+        SetManifestLoadedDelegate(new DeferredLoad(assetBundleName, start, errorEvent).Run);
+
     public void SetLoadingAssetFlag(CachedAssetBundleData asset)
     {
         loadingAsset = asset;
@@ -373,7 +399,9 @@ public abstract class AssetLoaderBase : Component
 
     protected override void OnDestroy()
     {
-        if (assetBundleManifest is not null)
+        // Destroyed without a release (its scene object went): give up what it holds, and answer
+        // an Initialize whose manifest fetch goes with the component.
+        if (assetBundleManifest is not null || initializing is not null)
         {
             Release();
         }
@@ -586,6 +614,28 @@ public abstract class AssetLoaderBase : Component
         }
         ClearFetchState();
         Answer(answers, exception);
+    }
+
+    /// <summary>
+    /// The answers a release owes: each load that was waiting for the manifest, and each caller of
+    /// an <see cref="Initialize"/> whose manifest had not arrived. Steps added with
+    /// <see cref="SetManifestLoadedDelegate"/> by others carry no error callback and are dropped.
+    /// </summary>
+    private static void AnswerReleased(ManifestLoadedDelegate? deferred, List<(Action? Completed, Action<AssetBundleException>? Error)>? starting)
+    {
+        foreach (Delegate step in deferred?.GetInvocationList() ?? [])
+        {
+            if (step.Target is DeferredLoad load)
+            {
+                AssetBundleLog.Error("Released", load.AssetBundleName);
+                EngineLog.Warning($"bundle {load.AssetBundleName}: its loader was released while the load waited for the manifest");
+                Guard(() => load.Fail(new AssetBundleException(ErrorType.Null)));
+            }
+        }
+        foreach (var (_, error) in starting ?? [])
+        {
+            Guard(() => error?.Invoke(new AssetBundleException(ErrorType.Null)));
+        }
     }
 
     private static void Answer(List<Action<AssetBundleException>?> answers, AssetBundleException exception)

@@ -105,9 +105,8 @@ public sealed class AssetLoaderFromStreamingAssets : OptimizedAssetLoaderBase
         }, cachedAssetData);
     }
 
-    public override void Release()
+    protected override void OnReleased()
     {
-        base.Release();
         SceneObject.Destroy(SceneObject);
         instance = null;
     }

@@ -89,9 +89,8 @@ public sealed class AssetLoaderFromWWW : OptimizedAssetLoaderBase
         }, cachedAssetData);
     }
 
-    public override void Release()
+    protected override void OnReleased()
     {
-        base.Release();
         SceneObject.Destroy(SceneObject);
         instance = null;
     }

@@ -114,9 +114,8 @@ public sealed class AssetLoaderFromWebRequest : OptimizedAssetLoaderBase
         }, cachedAssetData);
     }
 
-    public override void Release()
+    protected override void OnReleased()
     {
-        base.Release();
         SceneObject.Destroy(SceneObject);
         instance = null;
     }

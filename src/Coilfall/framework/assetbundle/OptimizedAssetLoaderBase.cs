@@ -5,21 +5,22 @@ namespace QV.AssetBundle;
 /// <summary>
 /// A bundle loader that can also take several assets out of one bundle in one request. Its loads
 /// wait for the manifest: each only stores a step that runs at the first frame of a loader that has
-/// one, and then requests the bundle under <see cref="RequestName"/>.
+/// one, and then requests the bundle under <see cref="RequestName"/>; a load whose loader is released
+/// before that hears an error instead.
 /// </summary>
 public abstract class OptimizedAssetLoaderBase : AssetLoaderBase
 {
     public override void Load<T>(string assetBundleName, string assetName, bool isAutoUnload, Action<T>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) =>
-        SetManifestLoadedDelegate(() => LoadFile(RequestName(assetBundleName), assetName, isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
+        Defer(assetBundleName, () => LoadFile(RequestName(assetBundleName), assetName, isAutoUnload, completedEvent, errorEvent, retryHandlingEvent), errorEvent);
 
     public override void Load<T>(string assetBundleName, bool isAutoUnload, Action<T>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) =>
-        SetManifestLoadedDelegate(() => LoadFile(RequestName(assetBundleName), AssetLoaderFromWebRequest.LastSegment(assetBundleName), isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
+        Defer(assetBundleName, () => LoadFile(RequestName(assetBundleName), AssetLoaderFromWebRequest.LastSegment(assetBundleName), isAutoUnload, completedEvent, errorEvent, retryHandlingEvent), errorEvent);
 
     public virtual void Load<T>(string assetBundleName, IEnumerable<string> assetNames, bool isAutoUnload, Action<T?[]>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) where T : class =>
-        SetManifestLoadedDelegate(() => LoadFiles(RequestName(assetBundleName), assetNames, isAutoUnload, completedEvent, errorEvent, retryHandlingEvent));
+        Defer(assetBundleName, () => LoadFiles(RequestName(assetBundleName), assetNames, isAutoUnload, completedEvent, errorEvent, retryHandlingEvent), errorEvent);
 
     public override void LoadScene(string assetBundleName, string sceneName, LoadSceneMode sceneMode, Action<Scene?>? completedEvent, Action<AssetBundleException>? errorEvent) =>
-        SetManifestLoadedDelegate(() => LoadSceneFile(RequestName(assetBundleName), sceneName, sceneMode, completedEvent, errorEvent));
+        Defer(assetBundleName, () => LoadSceneFile(RequestName(assetBundleName), sceneName, sceneMode, completedEvent, errorEvent), errorEvent);
 
     /// <summary>Requests the bundle and hands an array with one slot per name (none where the bundle lacks it).</summary>
     public void LoadFiles<T>(string assetBundleName, IEnumerable<string> assetNames, bool isAutoUnload, Action<T?[]>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) where T : class =>

@@ -91,13 +91,18 @@ public sealed class NetworkManager : SingletonBehaviour<NetworkManager>
         // The per-frame work first: with a configuration that cannot be used the initialisation
         // fails, and the manager must still run to answer each command played (with an error).
         EngineObservable.EveryUpdate().Subscribe(manager, static (_, self) => self.Tick()).AddTo(manager);
-        manager.Initialize();
+        if (manager.Initialize() is { } refused)
+        {
+            // The start step is where a configuration that cannot be used is reported, naming why.
+            throw refused;
+        }
     }
 
     /// <summary>
     /// Queues <paramref name="command"/>; in offline mode it succeeds at once without a request.
-    /// When the configuration cannot be read (missing, or refused for a bad value) the command ends
-    /// at once with an <see cref="ClientErrorType.Unknown"/> error instead of waiting for good.
+    /// When the configuration cannot be used (missing, refused for a bad value, or without a row for
+    /// its environment) the command ends at once with an <see cref="ClientErrorType.Unknown"/> error
+    /// instead of waiting for good.
     /// </summary>
     public static void Request(CommandBase command)
     {
@@ -107,7 +112,7 @@ public sealed class NetworkManager : SingletonBehaviour<NetworkManager>
         {
             connect = Config.IsConnectServer;
         }
-        catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
+        catch (Exception e) when (IsUnusableConfig(e))
         {
             QVDebug.LogError(e.Message);
             command.ErrorEvent?.Invoke(new NetworkException(ClientErrorType.Unknown));
@@ -115,6 +120,11 @@ public sealed class NetworkManager : SingletonBehaviour<NetworkManager>
         }
         if (connect)
         {
+            if (!TryInitialSettings(out _, out _))
+            {
+                command.ErrorEvent?.Invoke(new NetworkException(ClientErrorType.Unknown));
+                return;
+            }
             commandList.Add(command);
             return;
         }
@@ -122,7 +132,11 @@ public sealed class NetworkManager : SingletonBehaviour<NetworkManager>
         TimeEvent?.Invoke(0);
     }
 
-    /// <summary>Empties the queue and returns to the initial shared key without a session.</summary>
+    /// <summary>
+    /// Empties the queue and returns to the initial shared key without a session. Without a usable
+    /// configuration the queue is still emptied and the session dropped; the key and address stay as
+    /// they are (logged), since there is no initial one to return to.
+    /// </summary>
     public static void LogOut()
     {
         NetworkManager? manager = Instance;
@@ -134,8 +148,16 @@ public sealed class NetworkManager : SingletonBehaviour<NetworkManager>
         manager.currentCommand = null;
         manager.exchange = null;
         IsConnection = false;
-        manager.activity!.Initialize(Config.InitialSharedKey);
-        BaseApiUrl = Config.InitialApiUrl;
+        NetworkActivity? act = manager.activity;
+        if (TryInitialSettings(out string sharedKey, out string apiUrl))
+        {
+            act?.Initialize(sharedKey);
+            BaseApiUrl = apiUrl;
+        }
+        else
+        {
+            act?.Initialize(act.SharedKey);
+        }
     }
 
     /// <summary>
@@ -162,24 +184,42 @@ public sealed class NetworkManager : SingletonBehaviour<NetworkManager>
             IsConnection = false;
             IsLoading = commandList.Count > 0;
         }
+        // A configuration that cannot be used was logged; the commands played from now on end with an error.
         manager.Initialize();
     }
 
+    /// <summary>
+    /// Returns the manager's session to the initial shared key without a session id, starting the
+    /// manager first when it has not started. Without a usable configuration (logged) the session id
+    /// is dropped and the key stays: the activity has no initial key to return to.
+    /// </summary>
     public static NetworkActivity RefreshActivity()
     {
         if (Instance is null)
         {
-            StartUp();
+            try
+            {
+                StartUp();
+            }
+            catch (Exception e) when (IsUnusableConfig(e))
+            {
+                // Reported by the initialisation; the manager runs and answers every command with an error.
+            }
         }
         NetworkActivity act = Instance!.activity!;
-        act.Initialize(Config.InitialSharedKey);
+        act.Initialize(TryInitialSettings(out string sharedKey, out _) ? sharedKey : act.SharedKey);
         return act;
     }
 
     internal static string FormatActionTime(DateTimeOffset now) =>
         now.ToString("yyyyMMdd", CultureInfo.InvariantCulture) + "t" + now.ToString("HHmmsszzzfff", CultureInfo.InvariantCulture);
 
-    private void Initialize()
+    /// <summary>
+    /// Loads the identity and builds the session, the encoder and the decoder. With a configuration
+    /// that cannot be used they are built without a key or address (no command is sent then) and the
+    /// reason is logged and returned.
+    /// </summary>
+    private Exception? Initialize()
     {
         saveData = NetworkSaveData.Load();
         if (string.IsNullOrEmpty(saveData.UUID))
@@ -188,11 +228,47 @@ public sealed class NetworkManager : SingletonBehaviour<NetworkManager>
             saveData.Save();
         }
         config?.Initialize();
-        activity = new NetworkActivity(Config.InitialSharedKey);
+        Exception? refused = null;
+        string sharedKey = "";
+        string apiUrl = "";
+        try
+        {
+            sharedKey = Config.InitialSharedKey;
+            apiUrl = Config.InitialApiUrl;
+        }
+        catch (Exception e) when (IsUnusableConfig(e))
+        {
+            refused = e;
+            QVDebug.LogError(e.Message);
+            EngineLog.Error("the API client cannot be used: " + e.Message);
+        }
+        activity = new NetworkActivity(sharedKey);
         NetworkRequestEncoder = new RequestEncoderWithNetworkActivity<CommandBase.RequestBodyBase>(activity, RequestEncoder.Standard<CommandBase.RequestBodyBase>);
         NetworkResponseDecoder = ResponseDecorder.Standard(activity);
-        BaseApiUrl = Config.InitialApiUrl;
+        BaseApiUrl = apiUrl;
+        return refused;
     }
+
+    /// <summary>The configured initial key and address; false (logged) when the configuration cannot give them.</summary>
+    private static bool TryInitialSettings(out string sharedKey, out string apiUrl)
+    {
+        try
+        {
+            sharedKey = Config.InitialSharedKey;
+            apiUrl = Config.InitialApiUrl;
+            return true;
+        }
+        catch (Exception e) when (IsUnusableConfig(e))
+        {
+            QVDebug.LogError(e.Message);
+            sharedKey = "";
+            apiUrl = "";
+            return false;
+        }
+    }
+
+    /// <summary>What reading the configuration raises when it is missing, refused or has no row for its environment.</summary>
+    private static bool IsUnusableConfig(Exception e) => e is InvalidDataException or InvalidOperationException;
 
     private void Tick()
     {

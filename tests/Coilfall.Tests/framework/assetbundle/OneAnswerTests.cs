@@ -1,3 +1,4 @@
+using Coilfall.Engine.Core;
 using Coilfall.Engine.Diagnostics;
 using Orvel.Coilfall.Tests.Support;
 using QV.AssetBundle;
@@ -8,7 +9,8 @@ namespace Orvel.Coilfall.Tests.Framework.AssetBundle;
 /// <summary>
 /// Every load waiting on a failed fetch hears exactly once, whatever the retry handler decides, and
 /// every stream ends: a chain a → b → c whose c fails, two loads of one bundle, two bundles sharing a
-/// dependency, a handler that raises, a consumer that raises, a download whose record goes away.
+/// dependency, a handler that raises, a consumer that raises, a download whose record goes away,
+/// loads still waiting for the manifest when their loader is released or fails critically.
 /// Against a real server on 127.0.0.1.
 /// </summary>
 [Collection("Global state")]
@@ -218,6 +220,105 @@ public sealed class OneAnswerTests : IDisposable
         // The unwanted transfer was given up: the queue is free for the next load.
         server.Normal(PackFolder.UrlPath("solo"));
         Assert.Equal(["text of b"], LoadToEnd("b").Texts);
+    }
+
+    /// <summary>How a loader goes while loads wait for its manifest (deferred to its next frame).</summary>
+    public static TheoryData<string> ReleasesWhileLoadsWait() =>
+    [
+        // Initialize has not heard from the server yet.
+        "released before the manifest",
+        // The manifest is there, the loads were made this frame and have not run yet.
+        "released in the frame of the loads",
+        // A failed fetch's handler makes the loads, then decides critical in the same call.
+        "critical decided by the handler that loads",
+        // The handler asks later (a popup); the loads are made in the frame of the decision.
+        "critical decided later, in the frame of the loads",
+    ];
+
+    [Theory]
+    [MemberData(nameof(ReleasesWhileLoadsWait))]
+    public void LoadsWaitingForTheManifestWhenTheLoaderGoesAreEachAnsweredOnceAndEveryStreamEnds(string how)
+    {
+        string manifest = PackFolder.UrlPath(PackFolder.ManifestName);
+        using var sent = new ManualResetEventSlim();
+        var initialized = new Answers();
+        if (how == "released before the manifest")
+        {
+            server.Stall(manifest, 0.5, sent);
+            AssetLoader.Initialize(() => initialized.Texts.Add("initialized"), e => initialized.Errors.Add(e.ErrorType));
+            Assert.True(world.StepUntil(() => sent.IsSet), "the manifest was never asked for");
+        }
+        else
+        {
+            Initialized();
+        }
+        AssetLoaderBase first = AssetLoader.Loader!;
+
+        // One load of every kind that waits for the manifest: single asset, named asset, several
+        // assets, a scene, and the same through streams.
+        var loads = new List<Answers>();
+        var ends = new List<Result>();
+        void LoadEveryKind()
+        {
+            var one = new Answers();
+            first.Load<string>("b", false, one.Texts.Add, e => one.Errors.Add(e.ErrorType), null);
+            var named = new Answers();
+            first.Load<string>("c", "c", false, named.Texts.Add, e => named.Errors.Add(e.ErrorType), null);
+            var several = new Answers();
+            ((OptimizedAssetLoaderBase)first).Load<string>("a", ["a"], false, all => several.Texts.Add(string.Join(",", all)), e => several.Errors.Add(e.ErrorType), null);
+            var scene = new Answers();
+            first.LoadScene("x", "x", LoadSceneMode.Additive, _ => scene.Texts.Add("scene"), e => scene.Errors.Add(e.ErrorType));
+            loads.AddRange([one, named, several, scene]);
+            AssetLoader.LoadAsObservable<string>("y").Subscribe(_ => { }, ends.Add);
+            AssetLoader.LoadSceneAsObservable("s").Subscribe(_ => { }, ends.Add);
+        }
+
+        switch (how)
+        {
+            case "released before the manifest":
+            case "released in the frame of the loads":
+                LoadEveryKind();
+                AssetLoader.Release();
+                break;
+            case "critical decided by the handler that loads":
+                server.Status(PackFolder.UrlPath("solo"), 404);
+                first.Load<string>("solo", false, null, null, (e, retry, critical, ignore) =>
+                {
+                    LoadEveryKind();
+                    critical();
+                });
+                Assert.True(world.StepUntil(() => loads.Count > 0, 3000), "the failing fetch was never decided");
+                break;
+            default:
+                server.Status(PackFolder.UrlPath("solo"), 404);
+                Action? decide = null;
+                first.Load<string>("solo", false, null, null, (e, retry, critical, ignore) => decide = critical);
+                Assert.True(world.StepUntil(() => decide is not null, 3000), "the failing fetch never reached its handler");
+                LoadEveryKind();
+                decide!();
+                break;
+        }
+
+        Assert.False(first.SceneObject.IsAlive, "the loader was not released");
+        Assert.True(world.StepUntil(() => loads.All(l => l.Count > 0) && ends.Count == 2, 300), "a load waiting for the manifest was never answered");
+        // Late second answers would come in the frames after the first.
+        world.Host.Step(30);
+        Assert.All(loads, l => Assert.Equal([ErrorType.Null], l.Errors));
+        Assert.All(loads, l => Assert.Empty(l.Texts));
+        Assert.Equal(2, ends.Count);
+        Assert.All(ends, r => Assert.IsType<AssetBundleException>(Assert.IsType<Result>(r).Exception));
+        if (how == "released before the manifest")
+        {
+            Assert.Equal([ErrorType.Null], initialized.Errors);
+            Assert.Empty(initialized.Texts);
+        }
+        Assert.Contains("Released: b", AssetBundleLog.Output, StringComparison.Ordinal);
+
+        // A fresh loader starts from nothing and loads.
+        server.Normal(manifest);
+        server.Normal(PackFolder.UrlPath("solo"));
+        Assert.NotSame(first, Initialized());
+        Assert.Equal(["text of solo"], LoadToEnd("solo").Texts);
     }
 
     private Answers LoadToEnd(string bundle)

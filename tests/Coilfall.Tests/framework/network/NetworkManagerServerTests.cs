@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Coilfall.Engine.Diagnostics;
+using Coilfall.Engine.Resources;
 using Coilfall.Engine.Storage;
 using Coilfall.Engine.Web;
 using Coilfall.Tools.ApiServer;
@@ -167,6 +168,75 @@ public sealed class NetworkManagerServerTests
         Outcome<GateOpen> gate = Outcome<GateOpen>.Of(new GateOpen());
         Assert.True(world.StepUntil(() => gate.Ended, maxFrames: 5), "the command was never answered");
         Assert.Equal(ClientErrorType.Unknown, gate.Error!.ClientErrorType);
+        Assert.Equal(0, world.Server.Received);
+    }
+
+    /// <summary>Every entry of the manager, each under every configuration that cannot be used.</summary>
+    public static TheoryData<string, string> EntriesUnderAnUnusableConfiguration()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (string config in new[] { "a refused time-out", "no row for its environment" })
+        {
+            foreach (string entry in new[] { "log out", "refresh the session", "refresh before the start", "reset" })
+            {
+                cases.Add(config, entry);
+            }
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(EntriesUnderAnUnusableConfiguration))]
+    public void WithAConfigurationThatCannotBeUsedNoEntryThrowsAndCommandsEndWithAnError(string config, string entry)
+    {
+        using NetworkTestWorld world = NetworkTestWorld.Start();
+        string host = "127.0.0.1:" + world.Server.BaseAddress.Port;
+        if (config == "a refused time-out")
+        {
+            NetworkTestWorld.UseConfig(-1f, 0, connect: true, "Http", host);
+        }
+        else
+        {
+            // A row, but for another environment than the one named.
+            AppResources.Override(NetworkConfig.ConfigName,
+                $$"""{ "isConnectServer": true, "networkType": "Test", "settingList": [ { "networkType": "Dev", "protocolType": "Http", "hostName": "{{host}}", "initialSharedKey": "k" } ], "timeoutSeconds": 5, "retryCount": 0 }""");
+        }
+        if (entry == "refresh before the start")
+        {
+            world.StartEngine();
+        }
+        else
+        {
+            // The start step is where the configuration is refused, naming why.
+            Exception refused = Assert.ThrowsAny<Exception>(world.Launch);
+            Assert.True(refused is InvalidDataException or InvalidOperationException, refused.ToString());
+        }
+
+        Exception? thrown = Record.Exception(() =>
+        {
+            switch (entry)
+            {
+                case "log out":
+                    NetworkManager.LogOut();
+                    break;
+                case "reset":
+                    NetworkManager.Reset();
+                    break;
+                default:
+                    NetworkActivity activity = NetworkManager.RefreshActivity();
+                    Assert.Same(NetworkManager.Instance!.Activity, activity);
+                    Assert.Null(activity.SessionId);
+                    break;
+            }
+        });
+        Assert.Null(thrown);
+
+        // The manager runs, and what is played now ends with an error without reaching the server.
+        Outcome<GateOpen> gate = Outcome<GateOpen>.Of(new GateOpen());
+        Exception? stepping = Record.Exception(() => Assert.True(world.StepUntil(() => gate.Ended, maxFrames: 5), "the command was never answered"));
+        Assert.Null(stepping);
+        Assert.Equal(ClientErrorType.Unknown, gate.Error!.ClientErrorType);
+        Assert.Empty(NetworkManager.Queue);
         Assert.Equal(0, world.Server.Received);
     }
 
