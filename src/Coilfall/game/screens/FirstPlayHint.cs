@@ -49,7 +49,13 @@ public sealed class FirstPlayHint : Component
         Place();
     }
 
-    public void Hide() => SceneObject.SetActive(false);
+    /// <summary>Stops the loop and lets go of the two points, which hold the stage they were taken from.</summary>
+    public void Hide()
+    {
+        from = null;
+        to = null;
+        SceneObject.SetActive(false);
+    }
 
     protected override void Update()
     {
