@@ -77,7 +77,11 @@ public sealed class BugReporter
             }
             var draft = new BugReportDraft(facts, log, picture, replay);
             // Objects are made in a frame's work, not after it: the popup opens on the next frame.
-            runtime.SyncContext.Post(_ => opened?.Invoke(ShowPopup(draft)), null);
+            runtime.SyncContext.Post(_ =>
+            {
+                BugReportPopup popup = ShowPopup(draft);
+                opened?.Invoke(popup);
+            }, null);
         }
         FrameCapture.Request(png =>
         {
