@@ -28,6 +28,18 @@ public sealed class CommandOptions
 
     public TicketChanges Changes { get; } = new();
 
+    /// <summary>create: the new ticket's subject, description and files to attach.</summary>
+    public string Subject { get; private set; } = "";
+
+    public string Description { get; private set; } = "";
+
+    public List<string> Attachments { get; } = new();
+
+    /// <summary>download: the attachment's file name and where to write it.</summary>
+    public string AttachmentName { get; private set; } = "";
+
+    public string OutFile { get; private set; } = "";
+
     public static CommandOptions Parse(IReadOnlyList<string> args)
     {
         var options = new CommandOptions();
@@ -70,7 +82,7 @@ public sealed class CommandOptions
         }
         if (i == args.Count)
         {
-            throw new UsageException("no command given: list, members, show ID or update ID");
+            throw new UsageException("no command given: " + Commands);
         }
         options.Verb = args[i++];
         switch (options.Verb)
@@ -78,6 +90,11 @@ public sealed class CommandOptions
             case "list":
             case "members":
                 break;
+            case "create":
+                options.ParseCreate(args, i);
+                return options;
+            case "attachments":
+            case "download":
             case "show":
             case "update":
                 if (i == args.Count)
@@ -87,7 +104,12 @@ public sealed class CommandOptions
                 options.TicketId = PositiveId("the ticket id", args[i++]);
                 break;
             default:
-                throw new UsageException($"unknown command \"{options.Verb}\": list, members, show ID or update ID");
+                throw new UsageException($"unknown command \"{options.Verb}\": {Commands}");
+        }
+        if (options.Verb == "download")
+        {
+            options.ParseDownload(args, i);
+            return options;
         }
         if (options.Verb == "update")
         {
@@ -98,6 +120,67 @@ public sealed class CommandOptions
             throw new UsageException($"{options.Verb} takes no further arguments; options that choose the tracker go before the command (\"{args[i]}\")");
         }
         return options;
+    }
+
+    private const string Commands = "list, members, show ID, update ID, create, attachments ID or download ID NAME";
+
+    private void ParseCreate(IReadOnlyList<string> args, int i)
+    {
+        bool hasSubject = false;
+        for (; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--subject":
+                    Subject = Value(args, ref i);
+                    hasSubject = true;
+                    break;
+                case "--description":
+                    Description = Value(args, ref i);
+                    break;
+                case "--attach":
+                    Attachments.Add(Value(args, ref i));
+                    break;
+                default:
+                    throw new UsageException($"create takes --subject S, --description D and --attach FILE, not \"{args[i]}\"");
+            }
+        }
+        if (!hasSubject || Subject.Trim().Length == 0)
+        {
+            throw new UsageException("create needs --subject TEXT");
+        }
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string file in Attachments)
+        {
+            if (!names.Add(Path.GetFileName(file)))
+            {
+                throw new UsageException($"two files to attach are named {Path.GetFileName(file)}: the ticket would not tell them apart");
+            }
+        }
+    }
+
+    private void ParseDownload(IReadOnlyList<string> args, int i)
+    {
+        if (i == args.Count || args[i].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new UsageException("download needs the attachment's file name after the ticket id");
+        }
+        AttachmentName = args[i++];
+        for (; i < args.Count; i++)
+        {
+            if (args[i] == "--out")
+            {
+                OutFile = Value(args, ref i);
+            }
+            else
+            {
+                throw new UsageException($"download takes --out FILE, not \"{args[i]}\"");
+            }
+        }
+        if (OutFile.Length == 0)
+        {
+            throw new UsageException("download needs --out FILE");
+        }
     }
 
     internal static string Value(IReadOnlyList<string> args, ref int i)

@@ -35,6 +35,12 @@ public static class TicketCommand
             --status N  --priority N  --tracker N  --assign N|none  --done PERCENT
             --subject TEXT  --description TEXT  --start YYYY-MM-DD|none  --due YYYY-MM-DD|none
             --estimate HOURS|none
+          create --subject TEXT [--description TEXT] [--attach FILE]...
+                                   a new ticket in the project, each FILE uploaded and attached
+                                   (at most 8 MiB a file)
+          attachments ID           the files attached to a ticket
+          download ID NAME --out FILE
+                                   save the ticket's attachment NAME (the newest of that name) to FILE
 
         Options (before the command):
           --url URL                the tracker, e.g. https://tracker.example.com/redmine
@@ -50,8 +56,9 @@ public static class TicketCommand
 
         The access key is never read from the command line, where others could see it, and is
         masked in everything printed, also where the tracker echoes it.
-        Exit codes: 0 done; 1 the tracker or the network failed; 2 a wrong command line (a key file
-        that cannot be read, or a key holding a line break or control character, included).
+        Exit codes: 0 done; 1 the tracker or the network failed, or --out could not be written; 2 a
+        wrong command line (a key file or a file to attach that cannot be read, or a key holding a
+        line break or control character, included).
         """;
 
     private static readonly JsonSerializerOptions printOptions = new()
@@ -86,12 +93,19 @@ public static class TicketCommand
                 "list" => List(options, maskedOutput, maskedErrors),
                 "members" => Members(options, maskedOutput, maskedErrors),
                 "show" => Show(options, maskedOutput, maskedErrors),
+                "create" => Create(options, key, maskedOutput),
+                "attachments" => Attachments(options, key, maskedOutput),
+                "download" => Download(options, key, maskedOutput),
                 _ => Update(options, maskedOutput, maskedErrors),
             };
         }
         catch (UsageException e)
         {
             return ToolCommandLine.UsageError("TicketCli", e.Message, maskedErrors);
+        }
+        catch (TrackerExchangeException e)
+        {
+            return Fail(maskedErrors, e.Message);
         }
         catch (Exception e)
         {
@@ -296,6 +310,100 @@ public static class TicketCommand
         }
         return Done;
     }
+
+    private static int Create(CommandOptions options, string key, TextWriter output)
+    {
+        // Every file is read before anything is sent, so a wrong name leaves no half-made ticket.
+        var files = new List<(string Name, byte[] Bytes)>();
+        foreach (string path in options.Attachments)
+        {
+            try
+            {
+                files.Add((Path.GetFileName(path), RegularFile.ReadAllBytes(path, RedmineAttachments.MaxFileBytes)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new UsageException($"the file to attach {path} cannot be read: {e.Message}");
+            }
+        }
+        RedmineConfig config = TrackerConfig();
+        var uploads = new List<TrackerUpload>();
+        foreach ((string name, byte[] bytes) in files)
+        {
+            uploads.Add(RedmineAttachments.Upload(config, key, bytes, name, ContentTypeOf(name)));
+        }
+        int id = RedmineAttachments.CreateIssue(config, key, options.Subject.Trim(), options.Description, uploads);
+        if (options.Json)
+        {
+            output.WriteLine(JsonSerializer.Serialize(new { created = id, attachments = files.Select(f => new { name = f.Name, bytes = f.Bytes.Length }) }, printOptions));
+            return Done;
+        }
+        output.WriteLine($"ticket #{Number(id)} created");
+        foreach ((string name, byte[] bytes) in files)
+        {
+            output.WriteLine($"  attached {TextTable.Clean(name)} ({Number(bytes.Length)} bytes)");
+        }
+        return Done;
+    }
+
+    private static int Attachments(CommandOptions options, string key, TextWriter output)
+    {
+        IReadOnlyList<TrackerAttachment> listed = RedmineAttachments.ListAttachments(TrackerConfig(), key, options.TicketId);
+        if (options.Json)
+        {
+            output.WriteLine(JsonSerializer.Serialize(listed.Select(a => new { id = a.Id, filename = a.FileName, filesize = a.FileSize, content_type = a.ContentType }), printOptions));
+            return Done;
+        }
+        var table = new TextTable(["ID", "NAME", "BYTES", "TYPE"], [true, false, true, false]);
+        foreach (TrackerAttachment a in listed)
+        {
+            table.Add(Number(a.Id), a.FileName, a.FileSize.ToString(CultureInfo.InvariantCulture), a.ContentType);
+        }
+        table.WriteTo(output);
+        output.WriteLine($"{listed.Count} {(listed.Count == 1 ? "attachment" : "attachments")} on ticket #{Number(options.TicketId)}");
+        return Done;
+    }
+
+    private static int Download(CommandOptions options, string key, TextWriter output)
+    {
+        RedmineConfig config = TrackerConfig();
+        TrackerAttachment attachment = RedmineAttachments.ListAttachments(config, key, options.TicketId)
+            .Where(a => a.FileName == options.AttachmentName)
+            .MaxBy(a => a.Id)
+            ?? throw new ToolFailure($"ticket #{Number(options.TicketId)} has no attachment named {TextTable.Clean(options.AttachmentName)} (TicketCli attachments {Number(options.TicketId)} lists them)");
+        byte[] bytes = RedmineAttachments.Download(config, key, attachment);
+        string full = Path.GetFullPath(options.OutFile);
+        if (Directory.Exists(full))
+        {
+            throw new ToolFailure($"--out {options.OutFile} is a folder; name the file to write");
+        }
+        // Written beside its place and moved in whole: an interrupted download leaves no half file under the name.
+        string part = full + ".part";
+        try
+        {
+            File.WriteAllBytes(part, bytes);
+            File.Move(part, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            File.Delete(part);
+            throw new ToolFailure($"could not write {options.OutFile}: {e.Message}");
+        }
+        output.WriteLine($"saved {TextTable.Clean(attachment.FileName)} ({Number(bytes.Length)} bytes) to {options.OutFile}");
+        return Done;
+    }
+
+    private static RedmineConfig TrackerConfig() =>
+        Redmine.Instance.Config ?? throw new ToolFailure($"the tracker's configuration asset \"{RedmineConfig.ConfigName}\" is missing or unreadable");
+
+    private static string ContentTypeOf(string name) => Path.GetExtension(name).ToLowerInvariant() switch
+    {
+        ".png" => "image/png",
+        ".jpg" or ".jpeg" => "image/jpeg",
+        ".txt" or ".log" => "text/plain",
+        ".json" => "application/json",
+        _ => "application/octet-stream",
+    };
 
     private static bool TryFetch(int id, TextWriter errors, out Ticket ticket, out int code)
     {

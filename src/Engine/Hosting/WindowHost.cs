@@ -16,6 +16,7 @@ namespace Coilfall.Engine.Hosting;
 public static class WindowHost
 {
     private static string? requestedScreenshot;
+    private static Action<byte[]>? requestedCapture;
 
     // The shrunk window's size and the screen it stands for, so that screen is kept exactly
     // (dividing by the scale would round 1440 to 1441); a resized window scales as it is.
@@ -24,6 +25,9 @@ public static class WindowHost
 
     /// <summary>Saves a PNG of the window at the end of the next drawn frame (scripts that take several pictures).</summary>
     public static void RequestScreenshot(string path) => requestedScreenshot = path;
+
+    /// <summary>Hands the PNG of the window to <paramref name="done"/> at the end of the next drawn frame (on the main thread).</summary>
+    internal static void RequestCapture(Action<byte[]> done) => requestedCapture = done;
 
     /// <summary>Whether a requested screenshot is still waiting for its frame.</summary>
     public static bool IsScreenshotPending => requestedScreenshot is not null;
@@ -314,6 +318,20 @@ public static class WindowHost
             {
                 requestedScreenshot = null;
                 SaveScreenshot(requested);
+            }
+            if (requestedCapture is Action<byte[]> capture)
+            {
+                requestedCapture = null;
+                Rlgl.DrawRenderBatchActive();
+                Image image = Raylib.LoadImageFromScreen();
+                try
+                {
+                    capture(FrameCapture.EncodePng(image));
+                }
+                finally
+                {
+                    Raylib.UnloadImage(image);
+                }
             }
         }
 

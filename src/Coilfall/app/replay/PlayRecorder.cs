@@ -14,7 +14,7 @@ namespace Orvel.Coilfall.App;
 /// in release builds for --record. A file is written on request, with a report and at the end of
 /// a --record run; each holds the run up to the end of the last complete frame.
 /// </summary>
-public sealed class PlayRecorder
+public sealed class PlayRecorder : IReportReplay
 {
     private readonly EngineRuntime runtime;
     private readonly TapeRecorder tape;
@@ -36,6 +36,7 @@ public sealed class PlayRecorder
         PhysicsWorld.Of(runtime).MultiThreaded = false;
         var recorder = new PlayRecorder(runtime, StartOf(runtime, options, seed));
         runtime.SetService(recorder);
+        BugReporter.Of(runtime).ReplaySource = recorder;
         return recorder;
     }
 
@@ -62,6 +63,13 @@ public sealed class PlayRecorder
         {
             pending.Add(action);
         }
+    }
+
+    /// <summary>Hands a bug report the replay of the run up to the end of the frame running now.</summary>
+    public void TakeReplay(Action<byte[]> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        WhenFrameEnds(() => done(Encode()));
     }
 
     /// <summary>Writes the replay of the run so far to <paramref name="path"/> (between frames).</summary>

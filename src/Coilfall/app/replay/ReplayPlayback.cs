@@ -29,6 +29,8 @@ public sealed class ReplayPlayback
     {
         var playback = new ReplayPlayback(runtime, file);
         runtime.SetService(playback);
+        // A report the recorded play made is made again here; it went then and is not sent twice.
+        BugReporter.Of(runtime).SendsReports = false;
         runtime.Clock.StartWallClock = file.Header.StartWallClock;
         runtime.Clock.TimeScale = file.Header.TimeScale;
         return playback;

@@ -11,7 +11,7 @@ using QV;
 
 /// <summary>
 /// The game's options in the debug console: the time scale and the testers' actions (delete the
-/// save, open the debug menu, clear the stage, back to the title, hide the ads).
+/// save, open the debug menu, clear the stage, back to the title, hide the ads, report a bug).
 /// </summary>
 public sealed class SROptions : INotifyPropertyChanged
 {
@@ -104,6 +104,15 @@ public sealed class SROptions : INotifyPropertyChanged
         MainGameModel.IsHideDebug = true;
         // For the run: the banner that a return to the title loads stays hidden too.
         AdNetworkManager.Instance.KeepBannerHidden();
+    }
+
+    /// <summary>Closes the console, takes the picture of this frame and the play's replay, and opens the report's popup.</summary>
+    [Category(GeneralCategory)]
+    [DisplayName("Report a bug")]
+    public void ReportBug()
+    {
+        DebugConsole.HidePanel();
+        BugReporter.Of(Coilfall.Engine.EngineRuntime.Current).Open();
     }
 
     [AttributeUsage(AttributeTargets.Property | AttributeTargets.Method)]

@@ -47,6 +47,9 @@ public sealed class PopupManager : Component
     /// <summary>A new sound and vibration settings popup under the holder.</summary>
     public SettingsPopup SettingsPopup => SceneObject.Instantiate(settingsPopupTemplate ?? throw new InvalidOperationException("the popup manager has no settings popup template"), Holder);
 
+    /// <summary>A new popup made from <paramref name="template"/> under the holder (popups the manager holds no template of).</summary>
+    public T Open<T>(T template) where T : BasePopup => SceneObject.Instantiate(template, Holder);
+
     /// <summary>The popups open now (not yet destroyed), oldest first.</summary>
     public IEnumerable<BasePopup> OpenPopups => Holder.Children.Select(c => c.SceneObject.GetComponent<BasePopup>()).Where(p => p is { IsAlive: true })!;
 

@@ -21,7 +21,7 @@ public sealed class DebugConsoleTests
         world.Click(trigger.GetComponentInChildren<Button>()!);
 
         Assert.True(DebugConsole.IsPanelVisible);
-        Assert.Equal(["TimeScale", "セーブデータ削除", "デバッグメニュー", "ステージクリア", "タイトルに戻る", "デバッグ非表示"],
+        Assert.Equal(["TimeScale", "セーブデータ削除", "デバッグメニュー", "ステージクリア", "タイトルに戻る", "デバッグ非表示", "Report a bug"],
             DebugConsole.Panel!.ShownOptions.Select(o => o.DisplayName));
         Assert.All(DebugConsole.Panel.ShownOptions, o => Assert.Equal(SROptions.GeneralCategory, o.Category));
         OptionDefinition timeScale = DebugConsole.Options.Find("TimeScale")!;
