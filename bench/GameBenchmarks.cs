@@ -28,7 +28,8 @@ public static class GameBenchmarks
         EnginePaths.DataFolder = Path.Combine(content, "data");
         KeyValueStore.Default = KeyValueStore.Open(EnginePaths.DataFolder);
         StageBuild(output);
-        MainGameFrame(output);
+        MainGameFrame(output, recording: false);
+        MainGameFrame(output, recording: true);
         StartUp(output);
     }
 
@@ -87,10 +88,18 @@ public static class GameBenchmarks
         output.WriteLine($"stage build: 32x32 picture -> {MainGameModel.Instance.Dots.Length} cubes with bodies and renderers: median {times[times.Count / 2]:0.00} ms once the code is optimised, of which picture and models {layout[layout.Count / 2]:0.00} ms (first build of the process {first:0.0} ms; target 10 ms)");
     }
 
-    private static void MainGameFrame(TextWriter output)
+    /// <summary>
+    /// One frame of play on the 1024-cube stage; with <paramref name="recording"/> as a debug run,
+    /// whose replay recorder keeps every input event, frame length and state digest (and steps the
+    /// physics on one thread, as a replay must).
+    /// </summary>
+    private static void MainGameFrame(TextWriter output, bool recording)
     {
         HeadlessHost host = HeadlessHost.Start();
-        var options = CommandLine.Parse(new[] { "--headless", "--frames", "1", "--stage", "50" });
+        string[] args = recording
+            ? ["--headless", "--frames", "1", "--stage", "50", "--debug"]
+            : ["--headless", "--frames", "1", "--stage", "50"];
+        var options = CommandLine.Parse(args);
         GameApplication.Start(host.Runtime, options);
         host.StepUntil(() => FindScene(host)?.Stage is not null, 600);
         host.StepSeconds(3); // cubes settle, the first steps' compilation is paid
@@ -106,7 +115,8 @@ public static class GameBenchmarks
         }
         double median = Measure.MedianMilliseconds(Frame, samples: 600, warmup: 120);
         double bytes = Measure.AllocatedBytesPerRun(Frame, runs: 300);
-        output.WriteLine($"main game frame: 1024-cube stage, input + physics at 50 Hz + update + UI, headless: median {median:0.00} ms, {bytes:0} bytes allocated per frame (target 4 ms, 0 bytes)");
+        string what = recording ? "debug run recording its replay" : "headless";
+        output.WriteLine($"main game frame: 1024-cube stage, input + physics at 50 Hz + update + UI, {what}: median {median:0.00} ms, {bytes:0} bytes allocated per frame (target 4 ms, 0 bytes)");
     }
 
     private static MainGameScene? FindScene(HeadlessHost host)
