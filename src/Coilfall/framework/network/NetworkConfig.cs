@@ -15,19 +15,19 @@ public sealed class NetworkConfig
     public const string ConfigName = "QV.Network.Config";
 
     [JsonInclude]
-    private bool isConnectServer = true;
+    internal bool isConnectServer = true;
 
     [JsonInclude]
-    private NetworkType networkType;
+    internal NetworkType networkType;
 
     [JsonInclude]
-    private NetworkTypeSettings[] settingList = [];
+    internal NetworkTypeSettings[] settingList = [];
 
     [JsonInclude]
-    private float timeoutSeconds = 10f;
+    internal float timeoutSeconds = 10f;
 
     [JsonInclude]
-    private int retryCount;
+    internal int retryCount;
 
     private NetworkTypeSettings? currentSettingList;
 
@@ -121,16 +121,16 @@ public sealed class NetworkConfig
     public sealed class NetworkTypeSettings
     {
         [JsonInclude]
-        private NetworkType networkType;
+        internal NetworkType networkType;
 
         [JsonInclude]
-        private ProtocolType protocolType;
+        internal ProtocolType protocolType;
 
         [JsonInclude]
-        private string hostName = "";
+        internal string hostName = "";
 
         [JsonInclude]
-        private string initialSharedKey = "";
+        internal string initialSharedKey = "";
 
         public NetworkTypeSettings()
         {
