@@ -47,6 +47,7 @@ public static class GameApplication
             Console.Error.WriteLine(CommandLine.UsageErrorLine(e.Message));
             return CommandLine.UsageExitCode;
         }
+        StartupTimeline.Mark("configuration read");
         if (!options.Headless && NeedsVirtualDisplay())
         {
             return RunUnderVirtualDisplay();
@@ -168,6 +169,7 @@ public static class GameApplication
         try
         {
             Start(runtime, options);
+            StartupTimeline.Mark("game started");
             RunRecorder recorder = runtime.GetRequiredService<RunRecorder>();
             var window = new WindowOptions
             {
