@@ -28,6 +28,10 @@ public static class GameApplication
 
     public static int Run(CommandLine options)
     {
+        if (!options.Headless)
+        {
+            StartupWarmUp.Begin();
+        }
         // The configuration decides which stages exist, so it is read (and refused when unusable) first.
         try
         {
