@@ -3,6 +3,7 @@ using Orvel.Coilfall.App;
 
 // Before anything is written: a closed or full standard stream must never end the run or lose a save.
 StandardStreams.Protect();
+StartupTimeline.Mark("main");
 
 CommandLine options;
 try

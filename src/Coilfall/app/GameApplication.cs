@@ -28,6 +28,10 @@ public static class GameApplication
 
     public static int Run(CommandLine options)
     {
+        if (!options.Headless)
+        {
+            StartupWarmUp.Begin();
+        }
         // The configuration decides which stages exist, so it is read (and refused when unusable) first.
         try
         {
@@ -47,6 +51,7 @@ public static class GameApplication
             Console.Error.WriteLine(CommandLine.UsageErrorLine(e.Message));
             return CommandLine.UsageExitCode;
         }
+        StartupTimeline.Mark("configuration read");
         if (!options.Headless && NeedsVirtualDisplay())
         {
             return RunUnderVirtualDisplay();
@@ -281,6 +286,7 @@ public static class GameApplication
         try
         {
             Start(runtime, options, replay);
+            StartupTimeline.Mark("game started");
             RunRecorder recorder = runtime.GetRequiredService<RunRecorder>();
             ReplayPlayback? playback = runtime.GetService<ReplayPlayback>();
             var window = new WindowOptions

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Coilfall.Engine;
 using Coilfall.Engine.Core;
+using Coilfall.Engine.Diagnostics;
 using Coilfall.Engine.Loop;
 using Coilfall.Engine.Platform;
 
@@ -76,6 +77,7 @@ public sealed class RunRecorder : Component, IScreenLayer
         {
             stageFrameDrawing = false;
             FirstStageMs = SinceProcessStart();
+            StartupTimeline.Mark("first stage frame drawn");
         }
     }
 

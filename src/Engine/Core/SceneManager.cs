@@ -15,6 +15,7 @@ public sealed class SceneManager
     private readonly EngineRuntime runtime;
     private readonly List<Scene> loaded = new();
     private readonly List<SceneLoadOperation> pending = new();
+    private long lastAppliedFrame = -1;
     private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
     private int nextHandle = 1;
 
@@ -97,12 +98,16 @@ public sealed class SceneManager
         return scene;
     }
 
+    /// <summary>Whether a scene load was applied this frame or waits for the next one: the frame belongs to loading.</summary>
+    internal bool IsLoading => pending.Count > 0 || lastAppliedFrame == runtime.Clock.FrameCount;
+
     internal void ProcessPending()
     {
         if (pending.Count == 0)
         {
             return;
         }
+        lastAppliedFrame = runtime.Clock.FrameCount;
         SceneLoadOperation[] batch = pending.ToArray();
         pending.Clear();
         foreach (SceneLoadOperation operation in batch)

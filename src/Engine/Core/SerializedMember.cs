@@ -1,24 +1,37 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Coilfall.Engine.Core;
 
 /// <summary>
 /// One piece of authored state of a type: a public field, a field marked <see cref="SerializeAttribute"/>,
-/// or a property marked <see cref="SerializeAttribute"/>. Getters and setters are compiled once per type.
+/// or a property marked <see cref="SerializeAttribute"/>. The member tables are built once per type;
+/// values are read and written through reflection, whose accessors the runtime speeds up by itself
+/// for members used often, so loading the first scene compiles nothing.
 /// </summary>
 public sealed class SerializedMember
 {
     private static readonly ConcurrentDictionary<Type, SerializedMember[]> cache = new();
     private static readonly ConcurrentDictionary<Type, bool> plain = new();
 
-    private SerializedMember(string name, Type type, Func<object, object?> get, Action<object, object?> set)
+    private const BindingFlags Unwrapped = BindingFlags.DoNotWrapExceptions;
+
+    private SerializedMember(FieldInfo field)
     {
-        Name = name;
-        MemberType = type;
-        Get = get;
-        Set = set;
+        Name = field.Name;
+        MemberType = field.FieldType;
+        // A boxed struct is written in place, so nested authored structs can be filled member by member.
+        Get = field.GetValue;
+        Set = field.SetValue;
+    }
+
+    private SerializedMember(PropertyInfo property)
+    {
+        Name = property.Name;
+        MemberType = property.PropertyType;
+        // What the accessor throws reaches the caller as it is, not wrapped.
+        Get = target => property.GetValue(target, Unwrapped, null, null, null);
+        Set = (target, value) => property.SetValue(target, value, Unwrapped, null, null, null);
     }
 
     public string Name { get; }
@@ -104,7 +117,7 @@ public sealed class SerializedMember
                 {
                     continue;
                 }
-                members.Add(new SerializedMember(field.Name, field.FieldType, CompileGet(field), CompileSet(field)));
+                members.Add(new SerializedMember(field));
             }
             foreach (PropertyInfo property in t.GetProperties(flags))
             {
@@ -118,32 +131,9 @@ public sealed class SerializedMember
                 {
                     throw new InvalidOperationException($"{t.FullName}.{property.Name} is marked [Serialize] but lacks a getter or setter");
                 }
-                members.Add(new SerializedMember(property.Name, property.PropertyType, CompileGet(property), CompileSet(property)));
+                members.Add(new SerializedMember(property));
             }
         }
         return members.ToArray();
-    }
-
-    private static Func<object, object?> CompileGet(MemberInfo member)
-    {
-        ParameterExpression target = Expression.Parameter(typeof(object), "target");
-        Expression typed = Expression.Convert(target, member.DeclaringType!);
-        Expression access = member is FieldInfo f ? Expression.Field(typed, f) : Expression.Property(typed, (PropertyInfo)member);
-        return Expression.Lambda<Func<object, object?>>(Expression.Convert(access, typeof(object)), target).Compile();
-    }
-
-    private static Action<object, object?> CompileSet(MemberInfo member)
-    {
-        Type memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
-        ParameterExpression target = Expression.Parameter(typeof(object), "target");
-        ParameterExpression value = Expression.Parameter(typeof(object), "value");
-        Type declaring = member.DeclaringType!;
-        // A boxed struct is written in place, so nested authored structs can be filled member by member.
-        Expression typed = declaring.IsValueType ? Expression.Unbox(target, declaring) : Expression.Convert(target, declaring);
-        Expression access = member is FieldInfo f ? Expression.Field(typed, f) : Expression.Property(typed, (PropertyInfo)member);
-        Expression converted = memberType.IsValueType
-            ? Expression.Condition(Expression.Equal(value, Expression.Constant(null)), Expression.Default(memberType), Expression.Unbox(value, memberType))
-            : Expression.Convert(value, memberType);
-        return Expression.Lambda<Action<object, object?>>(Expression.Assign(access, converted), target, value).Compile();
     }
 }

@@ -56,6 +56,12 @@ public static class StartupHooks
         return operation;
     }
 
+    /// <summary>
+    /// Finds the marked hooks of the loaded assemblies ahead of their first run; safe on any
+    /// thread (start-up calls it on a worker while the window opens, as finding them reads every type).
+    /// </summary>
+    public static void Prepare() => Collect(RuntimeInitializeTiming.BeforeSceneLoad);
+
     /// <summary>The hooks of <paramref name="timing"/>, in the order they run (names as Type.Method).</summary>
     public static IReadOnlyList<string> List(RuntimeInitializeTiming timing) => Collect(timing).Select(h => h.DisplayName).ToArray();
 

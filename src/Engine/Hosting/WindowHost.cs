@@ -56,6 +56,7 @@ public static class WindowHost
         // Hidden until it has its final size: a screen larger than the display is shrunk first.
         Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        StartupTimeline.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("could not open a window (no display?)");
@@ -167,7 +168,6 @@ public static class WindowHost
             long last = Stopwatch.GetTimestamp();
             while (!Raylib.WindowShouldClose() && !X11ErrorTrap.WindowLost)
             {
-                ApplyFrameRate();
                 (Screen.Width, Screen.Height) = ScreenOfWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
                 long now = Stopwatch.GetTimestamp();
@@ -191,6 +191,8 @@ public static class WindowHost
                 frame++;
                 drawing = false;
                 runtime.Loop.RunFrame(delta);
+                // The cap is applied when the frame is presented; a frame that loads a scene is not held back.
+                ApplyFrameRate(runtime.Scenes.IsLoading);
                 if (!drawing)
                 {
                     // The render hook was replaced or failed before it began: still present a frame.
@@ -198,6 +200,10 @@ public static class WindowHost
                     Raylib.ClearBackground(Raylib_cs.Color.Black);
                 }
                 Raylib.EndDrawing();
+                if (StartupTimeline.Enabled && frame <= 10)
+                {
+                    StartupTimeline.Mark("frame " + frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + " presented");
+                }
 
                 if (options.MaxFrames is int max && frame >= max)
                 {
@@ -269,9 +275,9 @@ public static class WindowHost
             }
         }
 
-        private void ApplyFrameRate()
+        private void ApplyFrameRate(bool loading)
         {
-            int wanted = options.NoFrameCap ? 0 : Math.Max(0, runtime.TargetFrameRate);
+            int wanted = options.NoFrameCap || loading ? 0 : Math.Max(0, runtime.TargetFrameRate);
             if (wanted != appliedFrameRate)
             {
                 Raylib.SetTargetFPS(wanted);

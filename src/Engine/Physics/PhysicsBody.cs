@@ -35,6 +35,7 @@ internal sealed class PhysicsBody
         Native.Position = PhysicsMath.ToJitter(transform.Position);
         Native.Orientation = PhysicsMath.ToJitter(transform.Rotation);
         syncedVersion = transform.Version;
+        PoseVersion = world.NextPoseVersion();
     }
 
     public PhysicsWorld World { get; }
@@ -54,6 +55,13 @@ internal sealed class PhysicsBody
     public bool IsDynamicOrKinematic => Owner is not null;
 
     public bool DetectCollisions => Owner?.DetectCollisions ?? true;
+
+    /// <summary>
+    /// Changes with the native pose (each placement by code or from the transform, each write-back of
+    /// a step that moved the body); drawn from the world's one counter, so no two bodies, nor a body
+    /// that replaced another, ever share a value.
+    /// </summary>
+    public long PoseVersion { get; private set; }
 
     /// <summary>Whether the native pose is the transform's: nothing moved the object itself since the last sync or write-back.</summary>
     public bool IsInSyncWithTransform => Transform.Version == syncedVersion && (frame is null || frame.Version == syncedFrameVersion);
@@ -171,6 +179,7 @@ internal sealed class PhysicsBody
         {
             return;
         }
+        PoseVersion = World.NextPoseVersion();
         Vector3 position = PhysicsMath.ToNumerics(Native.Position);
         Quaternion rotation = PhysicsMath.ToNumerics(Native.Orientation);
         Transform t = Transform;
@@ -210,12 +219,14 @@ internal sealed class PhysicsBody
         if (p.X != current.X || p.Y != current.Y || p.Z != current.Z)
         {
             Native.Position = p;
+            PoseVersion = World.NextPoseVersion();
         }
         JQuaternion q = PhysicsMath.ToJitter(rotation);
         JQuaternion currentRotation = Native.Orientation;
         if (q.X != currentRotation.X || q.Y != currentRotation.Y || q.Z != currentRotation.Z || q.W != currentRotation.W)
         {
             Native.Orientation = q;
+            PoseVersion = World.NextPoseVersion();
         }
     }
 

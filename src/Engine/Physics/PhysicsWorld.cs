@@ -182,6 +182,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         LastTimings = new StepTimings(t1 - t0, t2 - t1, t3 - t2, t4 - t3, Stopwatch.GetTimestamp() - t4);
     }
 
+    private long poseVersions;
+
+    /// <summary>The next value of the bodies' pose versions: one counter for the whole world.</summary>
+    internal long NextPoseVersion() => ++poseVersions;
+
     /// <summary>Where the last step's time went, in <see cref="Stopwatch"/> ticks.</summary>
     internal StepTimings LastTimings { get; private set; }
 

@@ -241,6 +241,15 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// A number that changes whenever the body's pose may have changed: a physics step moved it, code
+    /// placed it, or its object was moved; -1 when that cannot be told (no body yet, or the object
+    /// was moved and the body has not followed yet). A parent's move shows from the next step on,
+    /// when the body follows it. Code that checks many bodies after every step can pass over the
+    /// ones whose number is the one it checked.
+    /// </summary>
+    public long PoseVersion => Body is { } body && body.IsInSyncWithTransform ? body.PoseVersion : -1;
+
     /// <summary>True while the body sleeps (it rested long enough; a touch, force or move wakes it).</summary>
     public bool IsSleeping => Native is { } native && !native.IsActive;
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Coilfall.Engine.Diagnostics;
 using Coilfall.Engine.Platform;
 using Coilfall.Engine.Storage;
@@ -28,7 +29,20 @@ public static class AppResources
     public static string PathOf(string name) => EnginePaths.ContentPath(Path.Combine("Resources", name + ".json"));
 
     /// <summary>Loads the configuration asset <paramref name="name"/> as a <typeparamref name="T"/>, or null.</summary>
-    public static T? Load<T>(string name) where T : class
+    public static T? Load<T>(string name) where T : class => Load(name, static json => JsonSerializer.Deserialize<T>(json, JsonOptions));
+
+    /// <summary>
+    /// <see cref="Load{T}(string)"/> with the type's reading generated at compile time
+    /// (<paramref name="typeInfo"/> from a context with <see cref="JsonOptions"/>' settings), so the
+    /// first read does not wait for the serializer to inspect the type.
+    /// </summary>
+    public static T? Load<T>(string name, JsonTypeInfo<T> typeInfo) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(typeInfo);
+        return Load(name, json => JsonSerializer.Deserialize(json, typeInfo));
+    }
+
+    private static T? Load<T>(string name, Func<string, T?> deserialize) where T : class
     {
         try
         {
@@ -47,7 +61,7 @@ public static class AppResources
                 }
                 json = RegularFile.ReadAllText(path, LargestResource);
             }
-            T? loaded = JsonSerializer.Deserialize<T>(json, JsonOptions);
+            T? loaded = deserialize(json);
             reported.TryRemove(name, out _);
             return loaded;
         }
@@ -77,7 +91,16 @@ public static class AppResources
     /// a missing or unreadable asset throws one <see cref="InvalidDataException"/> that names the
     /// file and, for broken JSON, the line and byte where reading stopped.
     /// </summary>
-    public static T Read<T>(string name) where T : class
+    public static T Read<T>(string name) where T : class => Read(name, static json => JsonSerializer.Deserialize<T>(json, JsonOptions));
+
+    /// <summary><see cref="Read{T}(string)"/> with the type's reading generated at compile time (see <see cref="Load{T}(string, JsonTypeInfo{T})"/>).</summary>
+    public static T Read<T>(string name, JsonTypeInfo<T> typeInfo) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(typeInfo);
+        return Read(name, json => JsonSerializer.Deserialize(json, typeInfo));
+    }
+
+    private static T Read<T>(string name, Func<string, T?> deserialize) where T : class
     {
         string path = PathOf(name);
         string shown = "content/Resources/" + name + ".json";
@@ -103,7 +126,7 @@ public static class AppResources
         }
         try
         {
-            return JsonSerializer.Deserialize<T>(json, JsonOptions)
+            return deserialize(json)
                 ?? throw new InvalidDataException($"the configuration {name} ({shown}) is empty (null)");
         }
         catch (JsonException e)

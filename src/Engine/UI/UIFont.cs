@@ -18,6 +18,9 @@ public sealed class UIFont : Asset, IDisposable
     /// <summary>Height from descender to ascender of the atlas glyphs, in atlas pixels (raylib's font size).</summary>
     public const int AtlasPixelHeight = 96;
 
+    /// <summary>Empty pixels around each glyph in the atlas, as raylib pads the fonts it loads.</summary>
+    private const int GlyphPadding = 4;
+
     /// <summary>Drawn for characters the font lacks.</summary>
     public const int FallbackCodepoint = '?';
 
@@ -203,18 +206,14 @@ public sealed class UIFont : Asset, IDisposable
         }
         codepoints.Sort();
         int[] array = codepoints.ToArray();
-        atlas = Raylib.LoadFontEx(FilePath, AtlasPixelHeight, array, array.Length);
         atlasStale = false;
         atlasWindow = window;
-        if (!Raylib.IsFontValid(atlas) || atlas.Texture.Id == 0)
+        if (!LoadAtlas(array, out atlas))
         {
             EngineLog.Error($"could not build the glyph atlas of {FilePath}");
             return;
         }
-        Texture2D texture = atlas.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        atlas.Texture = texture;
+        Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Trilinear);
         atlasRects.Clear();
         foreach (int cp in array)
         {
@@ -222,6 +221,113 @@ public sealed class UIFont : Asset, IDisposable
         }
         atlasLoaded = true;
         AtlasVersion++;
+    }
+
+    /// <summary>
+    /// Rasterises the glyphs into one atlas image and uploads it with its mipmaps, made here by
+    /// averaging each 2×2 block of the level above (what a GPU's own mipmap generation does).
+    /// Asking the GPU for them instead costs about a tenth of a second under software rendering,
+    /// on the first frame that shows text.
+    /// </summary>
+    private unsafe bool LoadAtlas(int[] codepoints, out Font font)
+    {
+        font = default;
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(bytes, data.Length, AtlasPixelHeight, points, codepoints.Length, FontType.Default);
+        }
+        if (glyphs is null)
+        {
+            return false;
+        }
+        Rectangle* recs = null;
+        Raylib_cs.Image image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasPixelHeight, GlyphPadding, 0);
+        if (image.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            AddMipmaps(ref image);
+        }
+        Texture2D texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        // Laid out as raylib lays out a font it loads itself, so that unloading it frees everything.
+        font = new Font
+        {
+            BaseSize = AtlasPixelHeight,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        return texture.Id != 0 && Raylib.IsFontValid(font);
+    }
+
+    /// <summary>
+    /// Appends the mipmap chain down to 1×1 to a grey-alpha atlas image, each level right after the
+    /// one above it as the texture upload expects. Each texel is the mean of the 2×2 texels above it
+    /// (the last row or column repeated where a size is odd); grey and alpha are averaged alike.
+    /// </summary>
+    private static unsafe void AddMipmaps(ref Raylib_cs.Image image)
+    {
+        const int texel = 2;
+        int levels = 1;
+        long total = 0;
+        for (int w = image.Width, h = image.Height; ; levels++)
+        {
+            total += (long)w * h * texel;
+            if (w == 1 && h == 1)
+            {
+                break;
+            }
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        byte* chain = (byte*)Raylib.MemAlloc((uint)total);
+        if (chain is null)
+        {
+            return;
+        }
+        long first = (long)image.Width * image.Height * texel;
+        Buffer.MemoryCopy(image.Data, chain, total, first);
+        byte* above = chain;
+        byte* level = chain + first;
+        int aw = image.Width, ah = image.Height;
+        for (int i = 1; i < levels; i++)
+        {
+            int lw = Math.Max(1, aw / 2), lh = Math.Max(1, ah / 2);
+            for (int y = 0; y < lh; y++)
+            {
+                int y0 = Math.Min(2 * y, ah - 1), y1 = Math.Min(2 * y + 1, ah - 1);
+                byte* row0 = above + ((long)y0 * aw * texel);
+                byte* row1 = above + ((long)y1 * aw * texel);
+                byte* output = level + ((long)y * lw * texel);
+                for (int x = 0; x < lw; x++)
+                {
+                    int x0 = Math.Min(2 * x, aw - 1) * texel, x1 = Math.Min(2 * x + 1, aw - 1) * texel;
+                    for (int c = 0; c < texel; c++)
+                    {
+                        output[(x * texel) + c] = (byte)((row0[x0 + c] + row0[x1 + c] + row1[x0 + c] + row1[x1 + c] + 2) >> 2);
+                    }
+                }
+            }
+            above = level;
+            level += (long)lw * lh * texel;
+            aw = lw;
+            ah = lh;
+        }
+        Raylib.MemFree(image.Data);
+        image.Data = chain;
+        image.Mipmaps = levels;
     }
 
     public void Dispose()

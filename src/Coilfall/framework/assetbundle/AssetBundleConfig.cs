@@ -23,36 +23,36 @@ public sealed class AssetBundleConfig
 
 #pragma warning disable CS0649
     [JsonInclude]
-    private LoadType loadType;
+    internal LoadType loadType;
 
     [JsonInclude]
-    private string assetBundleFolderName = "";
+    internal string assetBundleFolderName = "";
 
     [JsonInclude]
-    private string defaultServerAddress = "";
+    internal string defaultServerAddress = "";
 
     [JsonInclude]
-    private float timeOutSeconds;
+    internal float timeOutSeconds;
 
     [JsonInclude]
-    private string defaultAssetVersion = "";
+    internal string defaultAssetVersion = "";
 
     [JsonInclude]
-    private string filenameExtension = "";
+    internal string filenameExtension = "";
 
     [JsonInclude]
-    private string customManifestExtension = "";
+    internal string customManifestExtension = "";
 
     // Fields added later; a configuration written before them gets their defaults.
     [JsonInclude]
-    private long maxBundleBytes = DefaultMaxBundleBytes;
+    internal long maxBundleBytes = DefaultMaxBundleBytes;
 
     [JsonInclude]
-    private float packDeadlineSeconds = DefaultPackDeadlineSeconds;
+    internal float packDeadlineSeconds = DefaultPackDeadlineSeconds;
 #pragma warning restore CS0649
 
     /// <summary>The configuration, loaded from the resources while none is cached (it may be none).</summary>
-    public static AssetBundleConfig? Instance => instance ??= AppResources.Load<AssetBundleConfig>(ConfigName);
+    public static AssetBundleConfig? Instance => instance ??= AppResources.Load(ConfigName, ConfigurationJson.Default.AssetBundleConfig);
 
     public static LoadType LoadType => Required.loadType;
 

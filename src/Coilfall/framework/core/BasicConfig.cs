@@ -21,35 +21,35 @@ public sealed class BasicConfig
     // properties below only read them.
 #pragma warning disable CS0649
     [JsonInclude]
-    private GpuData[] iOSGpuList = [];
+    internal GpuData[] iOSGpuList = [];
 
     [JsonInclude]
-    private GpuData[] androidGpuList = [];
+    internal GpuData[] androidGpuList = [];
 
     [JsonInclude]
-    private bool isProduction;
+    internal bool isProduction;
 
     [JsonInclude]
-    private bool isSandBox;
+    internal bool isSandBox;
 
     [JsonInclude]
-    private bool isDebugMode;
+    internal bool isDebugMode;
 
     [JsonInclude]
-    private string buildVersion = "";
+    internal string buildVersion = "";
 
     [JsonInclude]
-    private string encryptHashKey = "";
+    internal string encryptHashKey = "";
 
     [JsonInclude]
-    private string buildNumber = "";
+    internal string buildNumber = "";
 #pragma warning restore CS0649
 
     /// <summary>
     /// The configuration, loaded on the first access that finds the cache empty. Null while the
     /// resource is missing or unreadable; the load is tried again on the next access then.
     /// </summary>
-    public static BasicConfig? Instance => instance ??= AppResources.Load<BasicConfig>(ConfigName);
+    public static BasicConfig? Instance => instance ??= AppResources.Load(ConfigName, ConfigurationJson.Default.BasicConfig);
 
     static BasicConfig()
     {

@@ -10,13 +10,13 @@ namespace QV;
 public struct GpuData
 {
     [JsonInclude]
-    private Spec spec;
+    internal Spec spec;
 
     [JsonInclude]
-    private string gpuName;
+    internal string gpuName;
 
     [JsonInclude]
-    private int modelNumber;
+    internal int modelNumber;
 
     public GpuData(Spec spec, string gpuName, int modelNumber)
     {

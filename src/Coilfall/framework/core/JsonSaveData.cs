@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Coilfall.Engine.Diagnostics;
 using Coilfall.Engine.Storage;
 
@@ -31,6 +33,22 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
 
     // Public properties and [JsonInclude] members of the record, compact output.
     private static readonly JsonSerializerOptions jsonOptions = new() { WriteIndented = false };
+
+    // The record's JSON code generated at build time, when it has some (the same text as jsonOptions gives).
+    private static JsonTypeInfo<T>? generatedJson;
+
+    static JsonSaveData()
+    {
+        // A record with generated JSON code hands it over from its own static constructor.
+        RuntimeHelpers.RunClassConstructor(typeof(T).TypeHandle);
+    }
+
+    /// <summary>
+    /// For a record's static constructor: read and write the record with JSON code generated at build
+    /// time (a context with default settings), so its first load does not wait for the serializer
+    /// to inspect the type.
+    /// </summary>
+    protected static void UseGeneratedJson(JsonTypeInfo<T> typeInfo) => generatedJson = typeInfo;
 
     public static bool IsExist => Store.HasKey(SaveDataKey);
 
@@ -76,7 +94,7 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
             byte[] plain = Encrypter.Decrypt(cipherText, key, iv, BlockSize);
             // The zero padding comes back as trailing U+0000 characters, which are no part of the JSON.
             string json = Encoding.UTF8.GetString(plain).TrimEnd('\0');
-            return JsonSerializer.Deserialize<T>(json, jsonOptions)
+            return (generatedJson is { } generated ? JsonSerializer.Deserialize(json, generated) : JsonSerializer.Deserialize<T>(json, jsonOptions))
                 ?? throw new JsonException("The stored JSON is null.");
         }
         catch (Exception e)
@@ -95,7 +113,9 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
             string key = EncryptionKey(out string? problem)
                 ?? throw new SaveRefusedException(problem + "; saving is refused until it holds one");
             byte[] iv = Encrypter.GetIV(BlockSize);
-            byte[] json = JsonSerializer.SerializeToUtf8Bytes((T)this, jsonOptions);
+            byte[] json = generatedJson is { } generated
+                ? JsonSerializer.SerializeToUtf8Bytes((T)this, generated)
+                : JsonSerializer.SerializeToUtf8Bytes((T)this, jsonOptions);
             byte[] cipherText = Encrypter.Encrypt(json, key, iv, BlockSize);
             byte[] stored = new byte[iv.Length + cipherText.Length];
             iv.CopyTo(stored, 0);

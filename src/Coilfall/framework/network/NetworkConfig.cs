@@ -20,19 +20,19 @@ public sealed class NetworkConfig : IJsonOnDeserialized
     public const float MaxTimeoutSeconds = 2_000_000f;
 
     [JsonInclude]
-    private bool isConnectServer = true;
+    internal bool isConnectServer = true;
 
     [JsonInclude]
-    private NetworkType networkType;
+    internal NetworkType networkType;
 
     [JsonInclude]
-    private NetworkTypeSettings[] settingList = [];
+    internal NetworkTypeSettings[] settingList = [];
 
     [JsonInclude]
-    private float timeoutSeconds = 10f;
+    internal float timeoutSeconds = 10f;
 
     [JsonInclude]
-    private int retryCount;
+    internal int retryCount;
 
     private NetworkTypeSettings? currentSettingList;
 
@@ -137,16 +137,16 @@ public sealed class NetworkConfig : IJsonOnDeserialized
     public sealed class NetworkTypeSettings
     {
         [JsonInclude]
-        private NetworkType networkType;
+        internal NetworkType networkType;
 
         [JsonInclude]
-        private ProtocolType protocolType;
+        internal ProtocolType protocolType;
 
         [JsonInclude]
-        private string hostName = "";
+        internal string hostName = "";
 
         [JsonInclude]
-        private string initialSharedKey = "";
+        internal string initialSharedKey = "";
 
         public NetworkTypeSettings()
         {

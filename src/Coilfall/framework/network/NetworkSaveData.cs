@@ -5,14 +5,16 @@ namespace QV.Network;
 /// <summary>The device's identity for the API: the installation's UUID and the credentials the server issued.</summary>
 public sealed class NetworkSaveData : JsonSaveData<NetworkSaveData>
 {
-    [JsonInclude]
-    private string uuid = "";
+    static NetworkSaveData() => UseGeneratedJson(SaveRecordJson.Default.NetworkSaveData);
 
     [JsonInclude]
-    private string userId = "";
+    internal string uuid = "";
 
     [JsonInclude]
-    private string password = "";
+    internal string userId = "";
+
+    [JsonInclude]
+    internal string password = "";
 
     /// <summary>The store entry's name: the Base64 of "QV.Network.NetworkSaveData".</summary>
     public static string EntryName => SaveDataKey;

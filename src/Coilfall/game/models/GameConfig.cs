@@ -38,7 +38,7 @@ public sealed class GameConfig
 
     private static GameConfig Load()
     {
-        GameConfig config = AppResources.Read<GameConfig>(ConfigName);
+        GameConfig config = AppResources.Read(ConfigName, GameConfigJson.Default.GameConfig);
         string? problem = config.FindProblem();
         if (problem is not null)
         {

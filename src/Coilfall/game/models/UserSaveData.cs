@@ -5,6 +5,8 @@ namespace Orvel.Coilfall;
 /// <summary>The player's progress, kept as one encrypted save entry.</summary>
 public sealed class UserSaveData : JsonSaveData<UserSaveData>
 {
+    static UserSaveData() => UseGeneratedJson(UserSaveDataJson.Default.UserSaveData);
+
     /// <summary>Stages cleared in total, ever.</summary>
     public int ClearCount { get; set; }
 

@@ -13,6 +13,8 @@ namespace Orvel.Coilfall;
 /// A cube resting on the floor or against a wall sinks into it by the solver's resting error (well
 /// under a millimetre); only a cube further out than <see cref="ToleranceOfSize"/> of its edge is
 /// moved, because every move wakes the body and makes the physics rebuild its contacts.
+/// A cube found inside is not checked again until its body's pose changes (most of a stage's
+/// cubes rest asleep), nor until the board, the picture, the board's size or the cube size does.
 /// </summary>
 public sealed class BoardBounds : Component
 {
@@ -22,6 +24,12 @@ public sealed class BoardBounds : Component
     [Serialize] private Vector2 innerHalfSize = new(4.5f, 6.5f);
 
     private readonly List<CubeDotController> cubes = new();
+    // Per cube (same index): its body, and the body's pose version when it was last found inside (or -1).
+    private RigidBody?[] bodies = [];
+    private long[] checkedPose = [];
+    private Matrix4x4 checkedBoard;
+    private Matrix4x4 checkedPicture;
+    private Vector3 checkedLimits;
     private DotImageGenerator? generator;
     private int generatorChildren = -1;
 
@@ -53,18 +61,36 @@ public sealed class BoardBounds : Component
         Matrix4x4.Invert(toWorld, out Matrix4x4 toBoard);
         Quaternion rotation = board.Rotation;
         Quaternion unrotate = Quaternion.Inverse(rotation);
+        var limits = new Vector3(outX, floor, outZ);
+        // The picture's cubes follow a move of the picture only at the next step: their versions do not show it before.
+        Matrix4x4 picture = generator!.Transform.LocalToWorld;
+        if (toWorld != checkedBoard || picture != checkedPicture || limits != checkedLimits)
+        {
+            Array.Fill(checkedPose, -1);
+            checkedBoard = toWorld;
+            checkedPicture = picture;
+            checkedLimits = limits;
+        }
         for (int i = 0; i < cubes.Count; i++)
         {
+            // Whether the body is where it was last found inside is asked first: it touches the fewest objects.
+            long pose = bodies[i]?.PoseVersion ?? -1;
+            if (pose >= 0 && pose == checkedPose[i])
+            {
+                continue;
+            }
             CubeDotController cube = cubes[i];
             if (!cube.SceneObject.IsAlive || !cube.IsAlive)
             {
                 continue;
             }
-            // The body's own position: the transform's would be multiplied up the parent chain for every cube.
             RigidBody body = cube.Body;
+            bodies[i] = body;
+            // The body's own position: the transform's would be multiplied up the parent chain for every cube.
             Vector3 p = Vector3.Transform(body.Position, toBoard);
             if (p.Y >= floor && MathF.Abs(p.X) <= outX && MathF.Abs(p.Z) <= outZ)
             {
+                checkedPose[i] = pose;
                 continue;
             }
             var inside = new Vector3(Math.Clamp(p.X, -limitX, limitX), MathF.Max(p.Y, half), Math.Clamp(p.Z, -limitZ, limitZ));
@@ -105,5 +131,8 @@ public sealed class BoardBounds : Component
         generatorChildren = children;
         cubes.Clear();
         generator.SceneObject.GetComponentsInChildren(cubes);
+        checkedPose = new long[cubes.Count];
+        Array.Fill(checkedPose, -1);
+        bodies = new RigidBody?[cubes.Count];
     }
 }

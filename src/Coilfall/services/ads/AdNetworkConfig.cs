@@ -22,14 +22,14 @@ public sealed class AdNetworkConfig
 
 #pragma warning disable CS0649
     [JsonInclude]
-    private string testAppKey = "";
+    internal string testAppKey = "";
 
     [JsonInclude]
-    private string appKey = "";
+    internal string appKey = "";
 #pragma warning restore CS0649
 
     /// <summary>The configuration; null while the resource is missing or unreadable (the load is tried again on the next access).</summary>
-    public static AdNetworkConfig? Instance => instance ??= AppResources.Load<AdNetworkConfig>(ConfigName);
+    public static AdNetworkConfig? Instance => instance ??= AppResources.Load(ConfigName, ServiceConfigurationJson.Default.AdNetworkConfig);
 
     [JsonIgnore]
     public string TestAppKey => testAppKey ?? "";

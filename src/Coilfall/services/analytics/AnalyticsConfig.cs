@@ -22,20 +22,20 @@ public sealed class AnalyticsConfig
 
 #pragma warning disable CS0649
     [JsonInclude]
-    private string eventAnalyticsAppId = "";
+    internal string eventAnalyticsAppId = "";
 
     [JsonInclude]
-    private string progressionGameKey = "";
+    internal string progressionGameKey = "";
 
     [JsonInclude]
-    private string progressionSecretKey = "";
+    internal string progressionSecretKey = "";
 
     [JsonInclude]
-    private string socialAppId = "";
+    internal string socialAppId = "";
 #pragma warning restore CS0649
 
     /// <summary>The configuration; null while the resource is missing or unreadable (the load is tried again on the next access).</summary>
-    public static AnalyticsConfig? Instance => instance ??= AppResources.Load<AnalyticsConfig>(ConfigName);
+    public static AnalyticsConfig? Instance => instance ??= AppResources.Load(ConfigName, ServiceConfigurationJson.Default.AnalyticsConfig);
 
     [JsonIgnore]
     public string EventAnalyticsAppId => eventAnalyticsAppId ?? "";

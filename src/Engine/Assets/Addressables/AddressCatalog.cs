@@ -19,7 +19,7 @@ public sealed class AddressCatalog
         {
             return new AddressCatalog();
         }
-        return AppResources.Load<AddressCatalog>(ResourceName) ?? new AddressCatalog();
+        return AppResources.Load(ResourceName, EngineResourceJson.Default.AddressCatalog) ?? new AddressCatalog();
     }
 
     /// <summary>The content-relative path (without extension) for <paramref name="address"/>: the longest matching folder wins.</summary>

@@ -1,0 +1,26 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Coilfall.Engine.Diagnostics;
+
+/// <summary>
+/// Where start-up time goes: with COILFALL_STARTUP_TIMELINE=1 in the environment, each mark prints
+/// "timeline MS LABEL" to standard error, MS being milliseconds since the process started (the clock
+/// the run summary's first-stage time uses). Without it a mark costs one branch.
+/// </summary>
+public static class StartupTimeline
+{
+    private static readonly bool enabled = Environment.GetEnvironmentVariable("COILFALL_STARTUP_TIMELINE") == "1";
+    private static readonly DateTime processStart = enabled ? Process.GetCurrentProcess().StartTime : default;
+
+    public static bool Enabled => enabled;
+
+    public static void Mark(string label)
+    {
+        if (enabled)
+        {
+            double ms = (DateTime.Now - processStart).TotalMilliseconds;
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"timeline {ms,7:0.0} {label}"));
+        }
+    }
+}
