@@ -14,6 +14,9 @@ public sealed class BoardPhysicsTests
     [InlineData(3f)]
     [InlineData(3.25f)]
     [InlineData(3.5f)]
+    [InlineData(3.75f)]
+    [InlineData(4f)]
+    [InlineData(4.5f)]
     public void ADragSweepsCubesIntoThePort(float pixelsPerFrame)
     {
         using var world = new MainGameWorld(stage: 1);
@@ -26,7 +29,7 @@ public sealed class BoardPhysicsTests
         Assert.All(cubes, c => Assert.True(c.IsAlive));
 
         // The newcomer's move: a finger pressed low on the screen and dragged straight up at an
-        // unhurried pace (180-210 px/s) runs the magnet from its start up the middle of the board,
+        // unhurried to a brisk pace (180-270 px/s) runs the magnet from its start up the middle of the board,
         // through the picture, to the port; then back down and up once more. The cubes in front must
         // travel with it into the port, not spray to the sides, and two such pushes clear the stage.
         MagnetController magnet = world.Scene.PlayerMagnet!;
