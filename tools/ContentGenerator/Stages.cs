@@ -44,8 +44,9 @@ public static partial class Stages
 
     private static StageDefinition[] Build() => new[]
     {
-        // Warm-up: small pictures, no stage magnets, half the cubes are enough.
-        Stage(1, "Heart", Heart, 0.45, V(0, 1.5), V(0, 5.4), V(0, -5.3)),
+        // Warm-up: small pictures, no stage magnets, half the cubes are enough. The first picture sits
+        // high, close to the port, so the first straight push of a newcomer carries enough of it in.
+        Stage(1, "Heart", Heart, 0.45, V(0, 2.5), V(0, 5.4), V(0, -5.3)),
         Stage(2, "Cherries", Cherries, 0.45, V(0.5, 1), V(-1.5, 5.3), V(0, -5.3)),
         Stage(3, "Apple", Apple, 0.5, V(0, 0.5), V(1.8, 5.2), V(-1, -5.2)),
         Stage(4, "Mushroom", Mushroom, 0.5, V(-1, 1.5), V(2.8, 4.8), V(0, -5.2)),

@@ -7,8 +7,8 @@ namespace Orvel.Coilfall.App;
 /// it maps every point to its travel distance to the port, going round the stage magnets' fields
 /// (a cube pushed into one is lost). Once per frame it takes the loose cubes' positions, gives
 /// each the direction it should travel (down that distance map) and sorts them into cells, so
-/// that <see cref="PushScore"/> can tell quickly how much the player's field would shove cubes the
-/// right way if the magnet stood at a given point.
+/// that <see cref="PushScore(Vector2, Vector2)"/> can tell quickly how much the player's fields would
+/// shove cubes the right way if the magnet stood at a given point, facing a given way.
 /// </summary>
 internal sealed class AutoPlayBoard
 {
@@ -45,8 +45,14 @@ internal sealed class AutoPlayBoard
 
     public Vector2 Port { get; private set; }
 
-    /// <summary>Radius of the player's field.</summary>
-    public float FieldRadius { get; private set; } = 1.2f;
+    /// <summary>
+    /// The player's fields as they sit on the magnet: offset from its centre (x to its right, y
+    /// ahead), reach, and share of the magnet's whole power.
+    /// </summary>
+    private (Vector2 Offset, float Radius, float Weight)[] fields = { (Vector2.Zero, 1.2f, 1f) };
+
+    /// <summary>How far from the magnet's centre any of its fields reaches.</summary>
+    public float FieldReach { get; private set; } = 1.2f;
 
     /// <summary>Loose cubes counted by the last <see cref="Refresh"/>.</summary>
     public int LooseCount { get; private set; }
@@ -55,7 +61,7 @@ internal sealed class AutoPlayBoard
     public void Build(StageController stage, MagnetController player)
     {
         Port = Flat(stage.SuctionPort.Transform.Position);
-        FieldRadius = player.Electrodes.Count > 0 ? player.Electrodes[0].Radius : 1.2f;
+        ReadFields(player);
         var found = new List<(Vector2, float)>();
         foreach (MagnetController magnet in stage.Enemys)
         {
@@ -123,18 +129,33 @@ internal sealed class AutoPlayBoard
     }
 
     /// <summary>
-    /// How much the player's field, centred at <paramref name="magnet"/>, would push the loose cubes
-    /// along their ways to the port: the sum of each cube's field force (d × (1 − d/r) away from the
-    /// centre) along its wanted direction, weighted by its worth. Negative where it would push them back.
+    /// How much the player's fields would push the loose cubes along their ways to the port with the
+    /// magnet at <paramref name="magnet"/> facing <paramref name="facing"/> (a unit vector; the magnet
+    /// turns to the way it is dragged): for each field, the sum of each cube's field force
+    /// (d × (1 − d/r) away from the field's centre) along its wanted direction, weighted by its
+    /// worth, and the fields added by their share of the power. Negative where it would push them back.
     /// </summary>
-    public float PushScore(Vector2 magnet)
+    public float PushScore(Vector2 magnet, Vector2 facing)
     {
-        float r = FieldRadius;
+        var right = new Vector2(facing.Y, -facing.X);
+        float sum = 0f;
+        foreach ((Vector2 offset, float radius, float weight) in fields)
+        {
+            sum += weight * FieldScore(magnet + right * offset.X + facing * offset.Y, radius);
+        }
+        return sum;
+    }
+
+    /// <summary>The push score of a magnet at <paramref name="magnet"/> facing the way a cube there should go.</summary>
+    public float PushScore(Vector2 magnet) => PushScore(magnet, Facing(WantedDirection(magnet)));
+
+    private float FieldScore(Vector2 centre, float r)
+    {
         float r2 = r * r;
-        int x0 = CellX(magnet.X - r);
-        int x1 = CellX(magnet.X + r);
-        int z0 = CellZ(magnet.Y - r);
-        int z1 = CellZ(magnet.Y + r);
+        int x0 = CellX(centre.X - r);
+        int x1 = CellX(centre.X + r);
+        int z0 = CellZ(centre.Y - r);
+        int z1 = CellZ(centre.Y + r);
         float sum = 0f;
         for (int cz = z0; cz <= z1; cz++)
         {
@@ -143,7 +164,7 @@ internal sealed class AutoPlayBoard
                 int cell = cz * CellsX + cx;
                 for (int k = cellStart[cell]; k < cellStart[cell + 1]; k++)
                 {
-                    Vector2 delta = sortedPosition[k] - magnet;
+                    Vector2 delta = sortedPosition[k] - centre;
                     float d2 = delta.LengthSquared();
                     if (d2 >= r2)
                     {
@@ -155,6 +176,38 @@ internal sealed class AutoPlayBoard
             }
         }
         return sum;
+    }
+
+    /// <summary>A unit facing for <paramref name="direction"/>; straight up the board where it has none.</summary>
+    public static Vector2 Facing(Vector2 direction) =>
+        direction.LengthSquared() > 1e-8f ? Vector2.Normalize(direction) : Vector2.UnitY;
+
+    /// <summary>Reads where the player's electrodes sit on the magnet, their reach and power.</summary>
+    private void ReadFields(MagnetController player)
+    {
+        if (player.Electrodes.Count == 0)
+        {
+            fields = new[] { (Vector2.Zero, 1.2f, 1f) };
+            FieldReach = 1.2f;
+            return;
+        }
+        float total = 0f;
+        foreach (MagnetElectrode electrode in player.Electrodes)
+        {
+            total += MathF.Abs(electrode.Power);
+        }
+        fields = new (Vector2, float, float)[player.Electrodes.Count];
+        FieldReach = 0f;
+        for (int i = 0; i < fields.Length; i++)
+        {
+            MagnetElectrode electrode = player.Electrodes[i];
+            // The electrodes are the magnet's children: their local position is their place on it.
+            Vector3 local = electrode.Transform.LocalPosition;
+            var offset = new Vector2(local.X, local.Z);
+            float weight = total > 0f ? MathF.Abs(electrode.Power) / total : 1f / fields.Length;
+            fields[i] = (offset, electrode.Radius, weight);
+            FieldReach = MathF.Max(FieldReach, offset.Length() + electrode.Radius);
+        }
     }
 
     /// <summary>Loose cubes within <paramref name="radius"/> of <paramref name="p"/>.</summary>

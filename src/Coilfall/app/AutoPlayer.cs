@@ -15,7 +15,7 @@ namespace Orvel.Coilfall.App;
 /// reads the board to decide.
 /// <para>
 /// Each frame it scores points around the magnet by how hard the field would shove the loose cubes
-/// along their ways to the port there (<see cref="AutoPlayBoard.PushScore"/>). Where some point
+/// along their ways to the port there (<see cref="AutoPlayBoard.PushScore(Vector2, Vector2)"/>). Where some point
 /// nearby scores well it drives there, so it keeps riding behind the cubes it is pushing. Where
 /// nothing nearby is worth it, it picks the best spot on the whole board (score against the trip)
 /// and travels there, steering round cubes it would shove the wrong way. A push that makes no
@@ -243,7 +243,8 @@ public sealed class AutoPlayer : Component
                 {
                     continue;
                 }
-                float s = board.PushScore(q) + 0.03f * Vector2.Dot(u, heading);
+                // The magnet turns to the way it is dragged, so it would stand at q facing u.
+                float s = board.PushScore(q, u) + 0.03f * Vector2.Dot(u, heading);
                 if (s > bestScore)
                 {
                     bestScore = s;
