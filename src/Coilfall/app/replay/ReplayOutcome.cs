@@ -19,6 +19,11 @@ public sealed record ReplayOutcome
 
     public string BoardDigest { get; init; } = "";
 
+    /// <summary>Equal when no field differs, the clear frames compared as a sequence rather than as one array.</summary>
+    public bool Equals(ReplayOutcome? other) => other is not null && FirstDifference(other) is null;
+
+    public override int GetHashCode() => HashCode.Combine(Frames, Stage, Score, Target, Clears, ClearFrames.Length, BoardDigest);
+
     /// <summary>The first field in which <paramref name="other"/> differs, or null when they agree.</summary>
     public string? FirstDifference(ReplayOutcome other)
     {

@@ -38,7 +38,8 @@ public sealed class TrackerAttachmentTests
         Assert.Equal(replay, downloaded);
         ReplayFile file = ReplayFile.Decode(downloaded);
         Assert.Equal(300, file.Tape.FrameCount);
-        Assert.Equal(PlayRecorder.OutcomeNow(host.Runtime, new BoardDigest()), file.Header.Recorded! with { ClearFrames = PlayRecorder.OutcomeNow(host.Runtime, new BoardDigest()).ClearFrames });
+        // Compared field by field (the clear frames as a sequence), as a replay compares its outcome.
+        Assert.Null(file.Header.Recorded!.FirstDifference(PlayRecorder.OutcomeNow(host.Runtime, new BoardDigest())));
         // The uploads went as raw bytes, the issue with their tokens, never a key in a path.
         Assert.Contains(world.Tracker.Requests, r => r.Method == "POST" && r.PathAndQuery.StartsWith("/uploads.json", StringComparison.Ordinal));
         Assert.All(world.Tracker.Requests, r => Assert.DoesNotContain(StandInTracker.Key, r.PathAndQuery, StringComparison.Ordinal));
