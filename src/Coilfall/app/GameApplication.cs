@@ -282,6 +282,8 @@ public static class GameApplication
     private static int RunWindow(CommandLine options, ReplayFile? replay)
     {
         EngineRuntime runtime = EngineRuntime.Start();
+        // The first screens' glyph atlas is rasterised while the window opens; the first text frame only uploads it.
+        UIFont.BuildFirstAtlasAhead(EnginePaths.ContentPath(Text.DefaultFont + ".ttf"));
         bool audio = AudioDevice.Open();
         try
         {

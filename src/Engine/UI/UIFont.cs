@@ -34,6 +34,9 @@ public sealed class UIFont : Asset, IDisposable
     private bool atlasStale = true;
     private IntPtr atlasWindow;
 
+    private static readonly object aheadGate = new();
+    private static readonly List<(string Path, Task<AtlasImage?> Image)> ahead = new();
+
     static UIFont()
     {
         ContentAssets.RegisterLoader(typeof(UIFont), static path => FromFile(path));
@@ -224,6 +227,79 @@ public sealed class UIFont : Asset, IDisposable
     }
 
     /// <summary>
+    /// Starts rasterising, on a worker, the atlas image a font file's first text needs (the code
+    /// points every font asks for from the start), so that the first frame with text only uploads
+    /// it. The image waits for the font's first atlas build, which takes it when it was made from
+    /// the same file for the same code points, and frees it otherwise.
+    /// </summary>
+    public static void BuildFirstAtlasAhead(string path)
+    {
+        string full = Path.GetFullPath(path);
+        Task<AtlasImage?> task = Task.Run(() =>
+        {
+            try
+            {
+                byte[] data = File.ReadAllBytes(full);
+                var font = new TrueTypeFile(data);
+                var codepoints = new List<int>();
+                for (int c = 32; c < 127; c++)
+                {
+                    if (font.GlyphIndex(c) != 0)
+                    {
+                        codepoints.Add(c);
+                    }
+                }
+                return RasteriseAtlas(data, codepoints.ToArray());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                return null;
+            }
+        });
+        lock (aheadGate)
+        {
+            ahead.Add((full, task));
+        }
+    }
+
+    /// <summary>The atlas image built ahead for this file and these code points, if one was; others of this file are freed.</summary>
+    private AtlasImage? TakeAtlasBuiltAhead(int[] codepoints)
+    {
+        string full = Path.GetFullPath(FilePath);
+        AtlasImage? found = null;
+        lock (aheadGate)
+        {
+            for (int i = ahead.Count - 1; i >= 0; i--)
+            {
+                if (ahead[i].Path != full)
+                {
+                    continue;
+                }
+                Task<AtlasImage?> task = ahead[i].Image;
+                try
+                {
+                    task.Wait();
+                }
+                catch (AggregateException)
+                {
+                    // A file the worker could not read or parse: the atlas is built here, and fails here with its message.
+                }
+                AtlasImage? image = task.IsCompletedSuccessfully ? task.Result : null;
+                ahead.RemoveAt(i);
+                if (found is null && image is not null && image.Codepoints.AsSpan().SequenceEqual(codepoints))
+                {
+                    found = image;
+                }
+                else
+                {
+                    image?.Free();
+                }
+            }
+        }
+        return found;
+    }
+
+    /// <summary>
     /// Rasterises the glyphs into one atlas image and uploads it with its mipmaps, made here by
     /// averaging each 2×2 block of the level above (what a GPU's own mipmap generation does).
     /// Asking the GPU for them instead costs about a tenth of a second under software rendering,
@@ -232,15 +308,42 @@ public sealed class UIFont : Asset, IDisposable
     private unsafe bool LoadAtlas(int[] codepoints, out Font font)
     {
         font = default;
-        byte[] data;
-        try
+        AtlasImage? built = TakeAtlasBuiltAhead(codepoints);
+        if (built is null)
         {
-            data = File.ReadAllBytes(FilePath);
+            byte[] data;
+            try
+            {
+                data = File.ReadAllBytes(FilePath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+            built = RasteriseAtlas(data, codepoints);
+            if (built is null)
+            {
+                return false;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        Texture2D texture = Raylib.LoadTextureFromImage(built.Image);
+        Raylib.UnloadImage(built.Image);
+        // Laid out as raylib lays out a font it loads itself, so that unloading it frees everything.
+        font = new Font
         {
-            return false;
-        }
+            BaseSize = AtlasPixelHeight,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = built.Recs,
+            Glyphs = built.Glyphs,
+        };
+        return texture.Id != 0 && Raylib.IsFontValid(font);
+    }
+
+    /// <summary>The glyphs of <paramref name="codepoints"/> rasterised into one image with its mip chain; no window needed.</summary>
+    private static unsafe AtlasImage? RasteriseAtlas(byte[] data, int[] codepoints)
+    {
         GlyphInfo* glyphs;
         fixed (byte* bytes = data)
         fixed (int* points = codepoints)
@@ -249,7 +352,7 @@ public sealed class UIFont : Asset, IDisposable
         }
         if (glyphs is null)
         {
-            return false;
+            return null;
         }
         Rectangle* recs = null;
         Raylib_cs.Image image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasPixelHeight, GlyphPadding, 0);
@@ -257,19 +360,7 @@ public sealed class UIFont : Asset, IDisposable
         {
             AddMipmaps(ref image);
         }
-        Texture2D texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        // Laid out as raylib lays out a font it loads itself, so that unloading it frees everything.
-        font = new Font
-        {
-            BaseSize = AtlasPixelHeight,
-            GlyphCount = codepoints.Length,
-            GlyphPadding = GlyphPadding,
-            Texture = texture,
-            Recs = recs,
-            Glyphs = glyphs,
-        };
-        return texture.Id != 0 && Raylib.IsFontValid(font);
+        return new AtlasImage(codepoints, glyphs, recs, image);
     }
 
     /// <summary>
@@ -337,6 +428,25 @@ public sealed class UIFont : Asset, IDisposable
             Raylib.UnloadFont(atlas);
         }
         atlasLoaded = false;
+    }
+
+    /// <summary>A rasterised atlas in native memory: the glyph data and rectangles a font keeps, and the image to upload.</summary>
+    private sealed unsafe class AtlasImage(int[] codepoints, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image image)
+    {
+        public int[] Codepoints { get; } = codepoints;
+
+        public GlyphInfo* Glyphs { get; } = glyphs;
+
+        public Rectangle* Recs { get; } = recs;
+
+        public Raylib_cs.Image Image { get; } = image;
+
+        public void Free()
+        {
+            Raylib.UnloadFontData(Glyphs, Codepoints.Length);
+            Raylib.MemFree(Recs);
+            Raylib.UnloadImage(Image);
+        }
     }
 
     /// <summary>Layout metrics of one glyph: advance in font units, box in atlas pixels (y down from the baseline).</summary>
