@@ -238,23 +238,34 @@ public sealed class WebFetch : IDisposable
         await using Stream sink = filePath is null
             ? new MemoryStream(announced > 0 ? (int)Math.Min(announced, 1 << 20) : 0)
             : new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
-        // Two buffers: the next read is already under way while a chunk is written and hashed, so
-        // the work on each chunk overlaps the wait for the network instead of adding to it.
-        byte[] current = new byte[1 << 17];
-        byte[] next = new byte[1 << 17];
-        int read = await body.ReadAsync(current, cancel.Token).ConfigureAwait(false);
+        // Three buffers in turn: while one chunk is written, the chunk before it may still be hashed
+        // on another worker and the next one is already being read, so neither the write nor the hash
+        // adds to the wait for the network. A buffer is read into again only once its hash is done:
+        // the hashes run one after another (in order), and the read into a buffer is started after
+        // the hash of the chunk that held it two turns earlier has ended.
+        byte[][] buffers = [new byte[1 << 17], new byte[1 << 17], new byte[1 << 17]];
+        Task hashing = Task.CompletedTask;
+        int turn = 0; // the buffer the current chunk is in
+        int read = await body.ReadAsync(buffers[0], cancel.Token).ConfigureAwait(false);
         while (read > 0)
         {
             if (BytesReceived + read > maxBytes)
             {
+                await hashing.ConfigureAwait(false);
                 throw new HttpRequestException($"the answer is longer than the {maxBytes} bytes allowed");
             }
-            ValueTask<int> pending = body.ReadAsync(next, cancel.Token);
+            byte[] current = buffers[turn];
+            int length = read;
+            if (bodyHasher is { } hasher)
+            {
+                await hashing.ConfigureAwait(false);
+                hashing = Task.Run(() => hasher.Append(current.AsSpan(0, length)));
+            }
+            ValueTask<int> pending = body.ReadAsync(buffers[(turn + 1) % 3], cancel.Token);
             try
             {
                 // The transfer runs on a worker already: a plain write saves a thread-pool hop per chunk.
-                sink.Write(current, 0, read);
-                bodyHasher?.Append(current.AsSpan(0, read));
+                sink.Write(current, 0, length);
             }
             catch
             {
@@ -269,17 +280,27 @@ public sealed class WebFetch : IDisposable
                 {
                     // The write's failure is the one reported.
                 }
+                await hashing.ConfigureAwait(false);
                 throw;
             }
             lock (gate)
             {
-                Interlocked.Add(ref bytesReceived, read);
+                Interlocked.Add(ref bytesReceived, length);
                 Monitor.PulseAll(gate);
             }
             PendingTransfers.Touch();
-            read = await pending.ConfigureAwait(false);
-            (current, next) = (next, current);
+            try
+            {
+                read = await pending.ConfigureAwait(false);
+            }
+            catch
+            {
+                await hashing.ConfigureAwait(false);
+                throw;
+            }
+            turn = (turn + 1) % 3;
         }
+        await hashing.ConfigureAwait(false);
         if (announced >= 0 && BytesReceived != announced)
         {
             throw new HttpRequestException($"the answer ended after {BytesReceived} of {announced} bytes");
