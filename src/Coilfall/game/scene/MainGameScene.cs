@@ -208,6 +208,11 @@ public sealed class MainGameScene : BaseScene
 
     public void PlayResult(Action onCompleted)
     {
+        // A cleared stage is a pause in the play: collect here, once a stage. The live heap is a few
+        // MiB, but the collector sizes its first budget from the processor's cache (16 MiB on a large
+        // one) and, left alone, fills that much fresh memory before its first collection; the whole
+        // heap is collected, so the cleared boards' objects that had already grown old go too.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         Ui.Change(GameState.Result);
         SoundManager.Instance?.PlaySE(ClearSoundName);
         int pending = 2;
