@@ -25,24 +25,11 @@ public sealed class OverlayInputTests
     public void ThePressThatClosesTheInterstitialNeverReachesResetBeneath(string press, int heldFrames)
     {
         using var world = new MainGameWorld(stage: 1);
-        // The SDK starts after the game's canvases exist, as it does at boot.
-        AdMediationSdk sdk = AdMediationSdk.Of(world.Context.Host.Runtime);
-        sdk.Settings.FailLoads = false;
-        sdk.Settings.FailShows = false;
-        sdk.Settings.LoadSeconds = 0.1;
-        sdk.Init("0a1b2c3d");
-        sdk.LoadInterstitial();
-        Assert.True(world.Context.Host.StepUntil(() => sdk.IsInterstitialReady, 60));
-        sdk.ShowInterstitial();
-        world.Context.Host.Step();
-        Assert.Equal(AdOverlayKind.Interstitial, sdk.Overlay);
-
-        Rect reset = MainGameUiScene.Instance!.GameScreen.ResetButton!.GetComponent<RectTransform>()!.ScreenRect;
-        Rect close = AdScreenLayout.CloseButtonRect(Screen.Width, Screen.Height);
-        Vector2 point = Centre(Intersection(reset, close));
+        AdMediationSdk sdk = ShowInterstitial(world, settleFrames: 1);
+        Vector2 point = CloseButtonOverReset();
         StageController stage = world.Scene.Stage!;
         int clicks = 0;
-        using IDisposable counting = MainGameUiScene.Instance.GameScreen.ResetButton!.OnClickAsObservable().Subscribe(_ => clicks++);
+        using IDisposable counting = MainGameUiScene.Instance!.GameScreen.ResetButton!.OnClickAsObservable().Subscribe(_ => clicks++);
 
         TouchInput.Inject.PointerDown(point);
         if (heldFrames == 0)
@@ -68,20 +55,10 @@ public sealed class OverlayInputTests
     public void TheSecondTapOfADoubleTapOnTheCloseButtonDoesNotResetTheStageBeneath(double secondsApart, int expectedResets)
     {
         using var world = new MainGameWorld(stage: 1);
-        AdMediationSdk sdk = AdMediationSdk.Of(world.Context.Host.Runtime);
-        sdk.Settings.FailLoads = false;
-        sdk.Settings.FailShows = false;
-        sdk.Settings.LoadSeconds = 0.1;
-        sdk.Init("0a1b2c3d");
-        sdk.LoadInterstitial();
-        Assert.True(world.Context.Host.StepUntil(() => sdk.IsInterstitialReady, 60));
-        sdk.ShowInterstitial();
-        world.Context.Host.Step(30);
-
-        Rect reset = MainGameUiScene.Instance!.GameScreen.ResetButton!.GetComponent<RectTransform>()!.ScreenRect;
-        Vector2 point = Centre(Intersection(reset, AdScreenLayout.CloseButtonRect(Screen.Width, Screen.Height)));
+        AdMediationSdk sdk = ShowInterstitial(world, settleFrames: 30);
+        Vector2 point = CloseButtonOverReset();
         int clicks = 0;
-        using IDisposable counting = MainGameUiScene.Instance.GameScreen.ResetButton!.OnClickAsObservable().Subscribe(_ => clicks++);
+        using IDisposable counting = MainGameUiScene.Instance!.GameScreen.ResetButton!.OnClickAsObservable().Subscribe(_ => clicks++);
 
         TouchInput.Inject.PointerDown(point);
         world.Context.Host.Step(2);
@@ -95,6 +72,29 @@ public sealed class OverlayInputTests
         world.Context.Host.Step(10);
 
         Assert.Equal(expectedResets, clicks);
+    }
+
+    /// <summary>An interstitial shown over the game: the SDK starts after the game's canvases exist, as it does at boot.</summary>
+    private static AdMediationSdk ShowInterstitial(MainGameWorld world, int settleFrames)
+    {
+        AdMediationSdk sdk = AdMediationSdk.Of(world.Context.Host.Runtime);
+        sdk.Settings.FailLoads = false;
+        sdk.Settings.FailShows = false;
+        sdk.Settings.LoadSeconds = 0.1;
+        sdk.Init("0a1b2c3d");
+        sdk.LoadInterstitial();
+        Assert.True(world.Context.Host.StepUntil(() => sdk.IsInterstitialReady, 60));
+        sdk.ShowInterstitial();
+        world.Context.Host.Step(settleFrames);
+        Assert.Equal(AdOverlayKind.Interstitial, sdk.Overlay);
+        return sdk;
+    }
+
+    /// <summary>A point where the full-screen ad's close button lies over RESET.</summary>
+    private static Vector2 CloseButtonOverReset()
+    {
+        Rect reset = MainGameUiScene.Instance!.GameScreen.ResetButton!.GetComponent<RectTransform>()!.ScreenRect;
+        return Centre(Intersection(reset, AdScreenLayout.CloseButtonRect(Screen.Width, Screen.Height)));
     }
 
     private static Rect Intersection(Rect a, Rect b)
