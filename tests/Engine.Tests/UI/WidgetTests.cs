@@ -126,22 +126,7 @@ public sealed class WidgetTests
     public void AScrollViewClipsTapsToItsViewAndScrollsWithinItsContent()
     {
         using UiScene scene = Scene();
-        Canvas canvas = UiScene.AddCanvas();
-        RectTransform view = UiScene.AddBox(canvas, "View", 270, 480, 300, 200);
-        view.SceneObject.AddComponent<Image>();
-        view.SceneObject.AddComponent<RectMask>();
-        ScrollRect scroll = view.SceneObject.AddComponent<ScrollRect>();
-        RectTransform content = UiScene.AddRect(view, "Content", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
-        content.SceneObject.AddComponent<VerticalLayout>();
-        scroll.content = content;
-        var taps = new List<int>();
-        for (int i = 0; i < 10; i++)
-        {
-            RectTransform row = UiScene.AddRect(content, "Row" + i, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 50));
-            row.SceneObject.AddComponent<Image>();
-            int index = i;
-            row.SceneObject.AddComponent<Button>().OnClickAsObservable().Subscribe(_ => taps.Add(index));
-        }
+        (ScrollRect scroll, RectTransform content, List<int> taps) = ListOfRows();
         scene.Host.Step();
         RectTransform sixth = content.Transform.Children[5].SceneObject.GetComponent<RectTransform>()!;
         Vector2 below = sixth.ScreenRect.Center;
