@@ -51,13 +51,26 @@ public static class ProgramRunner
         {
             start.ArgumentList.Add(arg);
         }
+        return RunStarted(start, limit, $"{Path.GetFileNameWithoutExtension(assemblyPath)}: {string.Join(' ', args)}");
+    }
+
+    /// <summary>
+    /// Starts <paramref name="start"/> (its output and error are redirected here), reads both to the
+    /// end and waits at most <paramref name="limit"/>; a program that runs longer is killed and named
+    /// by <paramref name="what"/>.
+    /// </summary>
+    public static Result RunStarted(ProcessStartInfo start, TimeSpan limit, string what)
+    {
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
         using Process process = Process.Start(start)!;
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{Path.GetFileNameWithoutExtension(assemblyPath)} did not finish within {limit}: {string.Join(' ', args)}");
+            throw new TimeoutException($"{what} did not finish within {limit}");
         }
         return new Result(process.ExitCode, output.Result, error.Result);
     }

@@ -69,14 +69,7 @@ public sealed class StandardStreamsProgramTests
         {
             start.ArgumentList.Add(arg);
         }
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not finish within {Limit} ({redirection})");
-        }
-        return (process.ExitCode, output.Result, error.Result);
+        ProgramRunner.Result run = ProgramRunner.RunStarted(start, Limit, $"the game ({redirection})");
+        return (run.ExitCode, run.StandardOutput, run.StandardError);
     }
 }

@@ -155,14 +155,7 @@ public sealed class UnusableConfigurationProgramTests
         {
             start.ArgumentList.Add(arg);
         }
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not finish within {Limit}: {string.Join(' ', args)}");
-        }
-        return new Run(process.ExitCode, output.Result, error.Result);
+        ProgramRunner.Result run = ProgramRunner.RunStarted(start, Limit, "the game: " + string.Join(' ', args));
+        return new Run(run.ExitCode, run.StandardOutput, run.StandardError);
     }
 }
