@@ -3,15 +3,28 @@ using Coilfall.Engine.Hosting;
 using Coilfall.Engine.Loop;
 using Coilfall.Engine.Tests.WindowProbe;
 
-// Usage: WindowProbe <screenshot.png> [frames]
+// Usage: WindowProbe <screenshot.png> [frames] [opened-here|opened-ahead|ahead-dropped]
+// opened-ahead: the window opens on its own thread while the scene is built and the loop takes it
+// over; ahead-dropped: a window opened ahead is closed untaken, and the loop opens a window of its own.
 if (args.Length < 1)
 {
-    Console.Error.WriteLine("usage: WindowProbe <screenshot.png> [frames]");
+    Console.Error.WriteLine("usage: WindowProbe <screenshot.png> [frames] [opened-here|opened-ahead|ahead-dropped]");
     return 2;
 }
 string output = args[0];
 int frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30;
+string mode = args.Length > 2 ? args[2] : "opened-here";
 
+using WindowOpening? opening = mode is "opened-ahead" or "ahead-dropped" ? WindowOpening.Begin(new WindowOptions()) : null;
+if (mode is "opened-ahead" or "ahead-dropped" && opening is null)
+{
+    Console.Error.WriteLine("WindowProbe: this machine cannot open a window ahead");
+    return 1;
+}
+if (mode == "ahead-dropped")
+{
+    opening!.Dispose();
+}
 EngineRuntime runtime = EngineRuntime.Start();
 runtime.ScreenLayers.Add(new ProbeOverlay());
 ProbeScene.Build();
@@ -20,6 +33,7 @@ long ran = WindowHost.Run(runtime, new WindowOptions
     ScreenshotAfterFrames = frames,
     ScreenshotPath = output,
     MaxFrames = frames + 5,
+    OpenedAhead = mode == "opened-ahead" ? opening : null,
 });
 Console.WriteLine($"frames {ran}, game time {GameClock.ToSeconds(runtime.Clock.Ticks):0.000} s, screenshot {output}");
 return File.Exists(output) ? 0 : 1;

@@ -23,15 +23,45 @@ public static class GameApplication
 {
     public const string FirstScene = "Boot";
 
+    /// <summary>The name, in the user's cache folder, of the list of methods a window start compiles.</summary>
+    public const string StartupProfileName = "window-start.jitprofile";
+
     /// <summary>A tester's script stopped at a step it could not run.</summary>
     public const int ScriptFailedExitCode = 5;
 
     public static int Run(CommandLine options)
     {
-        if (!options.Headless)
+        if (options.Headless || NeedsVirtualDisplay())
         {
-            StartupWarmUp.Begin();
+            return RunReady(options, null, null);
         }
+        // The window and the sound output open on threads of their own while the game gets ready:
+        // opening a window is most of a bare program's start-up, and here it is no longer waited for.
+        WindowOpening? opening = options.ReplayPath is null ? WindowOpening.Begin(WindowOf(options)) : null;
+        AudioDevice.BeginOpen();
+        // What the last start compiled is compiled again on spare cores, ahead of the frames that need it.
+        using StartupJitProfile? jitProfile = StartupJitProfile.Begin(EnginePaths.DefaultCacheFolder(), StartupProfileName);
+        StartupWarmUp.Begin();
+        try
+        {
+            return RunReady(options, opening, jitProfile);
+        }
+        finally
+        {
+            opening?.Dispose();
+            AudioDevice.Close();
+        }
+    }
+
+    /// <summary>The window's size and kind for these options (its frames and stops are the run's own).</summary>
+    private static WindowOptions WindowOf(CommandLine options) => new()
+    {
+        Width = options.ScreenSize?.Width ?? Screen.DefaultWidth,
+        Height = options.ScreenSize?.Height ?? Screen.DefaultHeight,
+    };
+
+    private static int RunReady(CommandLine options, WindowOpening? opening, StartupJitProfile? jitProfile)
+    {
         // The configuration decides which stages exist, so it is read (and refused when unusable) first.
         try
         {
@@ -98,7 +128,7 @@ public static class GameApplication
         }
         try
         {
-            return RunWithData(options, replay);
+            return RunWithData(options, replay, opening, jitProfile);
         }
         finally
         {
@@ -109,7 +139,7 @@ public static class GameApplication
         }
     }
 
-    private static int RunWithData(CommandLine options, ReplayFile? replay)
+    private static int RunWithData(CommandLine options, ReplayFile? replay, WindowOpening? opening, StartupJitProfile? jitProfile)
     {
         if (options.DataDir is not null)
         {
@@ -119,7 +149,7 @@ public static class GameApplication
         if (data.BusyMessage is { } busy)
         {
             Console.Error.WriteLine("Coilfall: " + busy);
-            return options.Headless ? DataFolderSession.BusyExitCode : ShowBusyWindow(busy);
+            return options.Headless ? DataFolderSession.BusyExitCode : ShowBusyWindow(options, opening, busy);
         }
         if (data.UnusableReason is { } unusable)
         {
@@ -131,7 +161,7 @@ public static class GameApplication
             {
                 QV.Network.NetworkConfig.PointAt(options.ApiServer);
             }
-            int code = options.Headless ? RunHeadless(options, replay) : RunWindow(options, replay);
+            int code = options.Headless ? RunHeadless(options, replay) : RunWindow(options, replay, opening, jitProfile);
             return code == 0 && options.Headless && data.UnusableReason is not null ? DataFolderSession.UnusableExitCode : code;
         }
         catch (Exception e)
@@ -142,11 +172,12 @@ public static class GameApplication
     }
 
     /// <summary>Another instance holds the data folder: the window says so for a moment, then closes.</summary>
-    private static int ShowBusyWindow(string message)
+    private static int ShowBusyWindow(CommandLine options, WindowOpening? opening, string message)
     {
         EngineRuntime runtime = EngineRuntime.Start();
         NoticeLayer.Attach(runtime, () => message);
-        WindowHost.Run(runtime, new WindowOptions { MaxFrames = 180 });
+        WindowOptions size = WindowOf(options);
+        WindowHost.Run(runtime, new WindowOptions { Width = size.Width, Height = size.Height, MaxFrames = 180, OpenedAhead = opening });
         return DataFolderSession.BusyExitCode;
     }
 
@@ -279,59 +310,54 @@ public static class GameApplication
         return check.Same ? 0 : CommandLine.ReplayDiffersExitCode;
     }
 
-    private static int RunWindow(CommandLine options, ReplayFile? replay)
+    private static int RunWindow(CommandLine options, ReplayFile? replay, WindowOpening? opening, StartupJitProfile? jitProfile)
     {
         EngineRuntime runtime = EngineRuntime.Start();
         // The first screens' glyph atlas is rasterised while the window opens; the first text frame only uploads it.
         UIFont.BuildFirstAtlasAhead(EnginePaths.ContentPath(Text.DefaultFont + ".ttf"));
-        bool audio = AudioDevice.Open();
+        // A replay's screen is known once its file is read: its window opens here.
+        using WindowOpening? replayWindow = opening is null ? WindowOpening.Begin(WindowOf(options)) : null;
+        Start(runtime, options, replay);
+        StartupTimeline.Mark("game started");
+        RunRecorder recorder = runtime.GetRequiredService<RunRecorder>();
+        // The start is over once the first stage is on the screen: what was compiled until then is the list.
+        recorder.FirstStageShown += () => jitProfile?.Seal();
+        ReplayPlayback? playback = runtime.GetService<ReplayPlayback>();
+        WindowOptions size = WindowOf(options);
+        var window = new WindowOptions
+        {
+            Width = size.Width,
+            Height = size.Height,
+            OpenedAhead = opening ?? replayWindow,
+            StopWhen = options.UntilClear ? () => recorder.FirstClearSeconds > 0
+                : options.Script is not null ? ScriptFinished
+                : null,
+            MaxFrames = playback is not null ? playback.Player.Tape.FrameCount : options.Frames,
+            FrameTicks = playback is null ? null : _ => playback.Player.BeforeFrame(),
+            ReadKeyboard = playback is null,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotAfterFrames = options.ScreenshotPath is null ? null : options.ScreenshotFrame,
+            ExitAfterScreenshot = options.Frames is null && playback is null,
+        };
         try
         {
-            Start(runtime, options, replay);
-            StartupTimeline.Mark("game started");
-            RunRecorder recorder = runtime.GetRequiredService<RunRecorder>();
-            ReplayPlayback? playback = runtime.GetService<ReplayPlayback>();
-            var window = new WindowOptions
-            {
-                Width = options.ScreenSize?.Width ?? Screen.DefaultWidth,
-                Height = options.ScreenSize?.Height ?? Screen.DefaultHeight,
-                StopWhen = options.UntilClear ? () => recorder.FirstClearSeconds > 0
-                    : options.Script is not null ? ScriptFinished
-                    : null,
-                MaxFrames = playback is not null ? playback.Player.Tape.FrameCount : options.Frames,
-                FrameTicks = playback is null ? null : _ => playback.Player.BeforeFrame(),
-                ReadKeyboard = playback is null,
-                ScreenshotPath = options.ScreenshotPath,
-                ScreenshotAfterFrames = options.ScreenshotPath is null ? null : options.ScreenshotFrame,
-                ExitAfterScreenshot = options.Frames is null && playback is null,
-            };
-            try
-            {
-                WindowHost.Run(runtime, window);
-            }
-            catch (ScreenshotException e)
-            {
-                EngineLog.Error(e.Message);
-                return 1;
-            }
-            if (playback is not null)
-            {
-                return FinishReplay(runtime, playback);
-            }
-            if (!WriteRecording(runtime, options))
-            {
-                return 1;
-            }
-            PrintSummary(runtime);
-            return ScriptExitCode();
+            WindowHost.Run(runtime, window);
         }
-        finally
+        catch (ScreenshotException e)
         {
-            if (audio)
-            {
-                AudioDevice.Close();
-            }
+            EngineLog.Error(e.Message);
+            return 1;
         }
+        if (playback is not null)
+        {
+            return FinishReplay(runtime, playback);
+        }
+        if (!WriteRecording(runtime, options))
+        {
+            return 1;
+        }
+        PrintSummary(runtime);
+        return ScriptExitCode();
     }
 
     private static TesterScript? Script() =>

@@ -21,6 +21,9 @@ public sealed class RunRecorder : Component, IScreenLayer
 
     public long FirstStageMs { get; private set; }
 
+    /// <summary>Raised once, when the first stage has been shown (in a window: drawn).</summary>
+    public event Action? FirstStageShown;
+
     public double FirstClearSeconds { get; private set; }
 
     /// <summary>The frame of each clear of this run, in order.</summary>
@@ -53,6 +56,7 @@ public sealed class RunRecorder : Component, IScreenLayer
                 else
                 {
                     FirstStageMs = SinceProcessStart();
+                    FirstStageShown?.Invoke();
                 }
             }
             return;
@@ -78,6 +82,7 @@ public sealed class RunRecorder : Component, IScreenLayer
             stageFrameDrawing = false;
             FirstStageMs = SinceProcessStart();
             StartupTimeline.Mark("first stage frame drawn");
+            FirstStageShown?.Invoke();
         }
     }
 

@@ -20,7 +20,7 @@ public static class StartupTimeline
         if (enabled)
         {
             double ms = (DateTime.Now - processStart).TotalMilliseconds;
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"timeline {ms,7:0.0} {label}"));
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"timeline {ms,7:0.0} {label} (jit {System.Runtime.JitInfo.GetCompiledMethodCount()} methods {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms, here {System.Runtime.JitInfo.GetCompilationTime(true).TotalMilliseconds:0} ms {System.Runtime.JitInfo.GetCompiledMethodCount(true)})"));
         }
     }
 }

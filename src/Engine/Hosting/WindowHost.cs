@@ -41,28 +41,14 @@ public static class WindowHost
         {
             throw new ArgumentException("a screenshot frame needs a screenshot path", nameof(options));
         }
-        RenderingAssets.Register();
-        RaylibLog.Quiet();
-
-        ConfigFlags flags = 0;
-        if (options.Resizable)
+        WindowFit fit = TakeOrOpen(options);
+        shownSize = fit.Shown;
+        fittedScreen = fit.Screen;
+        Screen.WindowScale = fit.Scale;
+        if (fit.Note is string note)
         {
-            flags |= ConfigFlags.ResizableWindow;
+            EngineLog.Info(note);
         }
-        if (options.Multisampling)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-        // Hidden until it has its final size: a screen larger than the display is shrunk first.
-        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        StartupTimeline.Mark("window open");
-        if (!Raylib.IsWindowReady())
-        {
-            throw new InvalidOperationException("could not open a window (no display?)");
-        }
-        FitToDisplay(options.Width, options.Height);
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Only the window's close button ends the game; Escape is left to the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         PlatformInfo.GraphicsDeviceName = GraphicsRenderer.Query() ?? PlatformInfo.GraphicsDeviceName;
@@ -110,28 +96,78 @@ public static class WindowHost
         return MathF.Min(1f, MathF.Min(displayWidth * DisplayMargin / width, displayHeight * DisplayMargin / height));
     }
 
+    /// <summary>The window opened ahead for these options, taken over on this thread, or one opened here.</summary>
+    private static WindowFit TakeOrOpen(WindowOptions options)
+    {
+        if (options.OpenedAhead is { } ahead)
+        {
+            if (!ahead.Fits(options))
+            {
+                throw new ArgumentException("the window opened ahead has another size or kind than the options ask for", nameof(options));
+            }
+            if (ahead.Take() is WindowFit taken)
+            {
+                return taken;
+            }
+        }
+        RenderingAssets.Register();
+        RaylibLog.Quiet();
+        if (!OpenWindow(options, out WindowFit fit))
+        {
+            throw new InvalidOperationException("could not open a window (no display?)");
+        }
+        return fit;
+    }
+
+    /// <summary>
+    /// Opens the window on the calling thread, its context current there, and fits it to the
+    /// display; false when no window could be opened (nothing is left open then).
+    /// </summary>
+    internal static bool OpenWindow(WindowOptions options, out WindowFit fit)
+    {
+        ConfigFlags flags = 0;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+        if (options.Multisampling)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        // Hidden until it has its final size: a screen larger than the display is shrunk first.
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        StartupTimeline.Mark("window open");
+        if (!Raylib.IsWindowReady())
+        {
+            fit = default;
+            return false;
+        }
+        fit = FitToDisplay(options.Width, options.Height);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return true;
+    }
+
     /// <summary>
     /// A phone screen taller (or wider) than the display opens shrunk to fit it, in the phone's
     /// shape, and centred: the game still lays out at the full screen size and is drawn scaled.
     /// </summary>
-    private static void FitToDisplay(int width, int height)
+    private static WindowFit FitToDisplay(int width, int height)
     {
         int monitor = Raylib.GetCurrentMonitor();
         int displayWidth = Raylib.GetMonitorWidth(monitor);
         int displayHeight = Raylib.GetMonitorHeight(monitor);
         float scale = ScaleToFit(width, height, displayWidth, displayHeight);
-        Screen.WindowScale = scale;
         if (scale >= 1f)
         {
-            return;
+            return new WindowFit(1f, default, default, null);
         }
         int shownWidth = Math.Max(1, (int)MathF.Round(width * scale));
         int shownHeight = Math.Max(1, (int)MathF.Round(height * scale));
-        shownSize = (shownWidth, shownHeight);
-        fittedScreen = (width, height);
         Raylib.SetWindowSize(shownWidth, shownHeight);
         Raylib.SetWindowPosition((displayWidth - shownWidth) / 2, (displayHeight - shownHeight) / 2);
-        EngineLog.Info($"the {width}x{height} screen is shown at {shownWidth}x{shownHeight} to fit the {displayWidth}x{displayHeight} display");
+        return new WindowFit(scale, (shownWidth, shownHeight), (width, height),
+            $"the {width}x{height} screen is shown at {shownWidth}x{shownHeight} to fit the {displayWidth}x{displayHeight} display");
     }
 
     /// <summary>The state of one window run; its render hook is allocated once, not per frame.</summary>

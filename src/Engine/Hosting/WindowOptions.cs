@@ -12,6 +12,12 @@ public sealed class WindowOptions
     public bool Resizable { get; init; } = true;
 
     /// <summary>
+    /// A window already being opened for this size and kind (<see cref="WindowOpening.Begin"/>):
+    /// the loop takes it over instead of opening one. Null opens the window when the loop starts.
+    /// </summary>
+    public WindowOpening? OpenedAhead { get; init; }
+
+    /// <summary>
     /// Asks for 4× multisampling: smoother cube edges, nearly free on a GPU, but measured at about
     /// 1.6 ms more per frame (5.7 → 7.3 ms) under software rendering, so it is off unless asked for.
     /// </summary>

@@ -42,6 +42,21 @@ public static class EnginePaths
         return Path.Combine(xdg, "coilfall");
     }
 
+    /// <summary>
+    /// The user's cache folder for this program (XDG's cache home): what is kept there only makes the
+    /// program faster and may be deleted at any time.
+    /// </summary>
+    public static string DefaultCacheFolder()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
+        {
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            xdg = Path.Combine(home, ".cache");
+        }
+        return Path.Combine(xdg, "coilfall");
+    }
+
     private static string FindContentFolder()
     {
         string? fromEnvironment = Environment.GetEnvironmentVariable("COILFALL_CONTENT");

@@ -15,7 +15,7 @@ internal static class WindowProcess
 
     public static bool CanOpenWindow => HasDisplay || XvfbRun is not null;
 
-    public static (int ExitCode, string Output) RunProbe(string screenshotPath, int frames)
+    public static (int ExitCode, string Output) RunProbe(string screenshotPath, int frames, string mode = "opened-here")
     {
         string probe = ProbeAssembly();
         for (int attempt = 1; ; attempt++)
@@ -44,6 +44,7 @@ internal static class WindowProcess
             start.ArgumentList.Add(probe);
             start.ArgumentList.Add(screenshotPath);
             start.ArgumentList.Add(frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            start.ArgumentList.Add(mode);
 
             using Process process = Process.Start(start)!;
             Task<string> stdout = process.StandardOutput.ReadToEndAsync();

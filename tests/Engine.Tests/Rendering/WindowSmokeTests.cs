@@ -5,7 +5,9 @@ namespace Coilfall.Engine.Tests.Rendering;
 
 /// <summary>
 /// Opens the real window (through the probe, in a child process) and reads its screenshot: a
-/// 32 × 32 picture in four coloured quadrants on a board, seen from the viewer's side.
+/// 32 × 32 picture in four coloured quadrants on a board, seen from the viewer's side. The window
+/// is opened by the loop itself, opened ahead on a thread of its own and taken over by the loop (its
+/// GL context changes threads), or opened ahead and closed untaken before the loop opens its own.
 /// </summary>
 [Trait("Category", "Slow")]
 public sealed class WindowSmokeTests : IDisposable
@@ -53,12 +55,16 @@ public sealed class WindowSmokeTests : IDisposable
 
     private static bool Near(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 12;
 
-    [WindowFact]
-    public void TheWindowShowsThePictureOnTheBoardTheRightWayRound()
+    [WindowTheory]
+    [InlineData("opened-here")]
+    [InlineData("opened-ahead")]
+    [InlineData("ahead-dropped")]
+    public void TheWindowShowsThePictureOnTheBoardTheRightWayRound(string opening)
     {
         string screenshot = Path.Combine(folder, "shots", "probe.png");
-        (int exitCode, string output) = WindowProcess.RunProbe(screenshot, frames: 30);
+        (int exitCode, string output) = WindowProcess.RunProbe(screenshot, frames: 30, opening);
         Assert.True(exitCode == 0, $"the probe failed with exit code {exitCode}:\n{output}");
+        Assert.DoesNotContain(Coilfall.Engine.Hosting.WindowOpening.NotHandedOver, output, StringComparison.Ordinal);
         Texture2D shot = Texture2D.LoadPng(screenshot);
         int w = shot.Width;
         int h = shot.Height;
