@@ -50,8 +50,11 @@ public static class AudioDevice
         {
             return;
         }
-        RaylibLog.Quiet();
-        opening = Task.Run(OpenDevice);
+        opening = Task.Run(() =>
+        {
+            RaylibLog.Quiet();
+            return OpenDevice();
+        });
     }
 
     public static void Close()

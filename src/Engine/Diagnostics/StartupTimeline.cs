@@ -5,8 +5,9 @@ namespace Coilfall.Engine.Diagnostics;
 
 /// <summary>
 /// Where start-up time goes: with COILFALL_STARTUP_TIMELINE=1 in the environment, each mark prints
-/// "timeline MS LABEL" to standard error, MS being milliseconds since the process started (the clock
-/// the run summary's first-stage time uses). Without it a mark costs one branch.
+/// "timeline MS LABEL (jit …)" to standard error, MS being milliseconds since the process started (the
+/// clock the run summary's first-stage time uses), followed by the methods the runtime has compiled so
+/// far and the time it took, in all threads and in the marking one. Without it a mark costs one branch.
 /// </summary>
 public static class StartupTimeline
 {

@@ -30,18 +30,18 @@ public sealed class WindowOpening : IDisposable
     }
 
     /// <summary>
-    /// Starts opening a window of <paramref name="options"/>' size and kind, or answers null where a
-    /// window cannot be handed from one thread to another (the loop then opens its own).
+    /// Starts opening a window of <paramref name="options"/>' size and kind, or answers null where no
+    /// X11 window can be opened (the loop then opens its own). Where the window turns out to have no
+    /// context GLX can hand over, it is closed again and the loop opens its own.
     /// </summary>
     public static WindowOpening? Begin(WindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (!GlxContext.IsAvailable || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             return null;
         }
         RenderingAssets.Register();
-        RaylibLog.Quiet();
         var opening = new WindowOpening(options);
         opening.thread.Start();
         return opening;
@@ -104,6 +104,8 @@ public sealed class WindowOpening : IDisposable
 
     private void Open()
     {
+        // Loading the native libraries is part of the wait, so it happens here too.
+        RaylibLog.Quiet();
         if (!WindowHost.OpenWindow(options, out fit))
         {
             return;
