@@ -251,7 +251,15 @@ public static class BundleBenchmarks
             var project = new double[rounds];
             var plain = new double[rounds];
             var checkedBare = new double[rounds];
-            Measure.MedianMilliseconds(Project, 1, 5);
+            // The project's side runs in this process, where the hashing library is IL only (the game's
+            // build has it compiled ahead of time). The runtime swaps in optimised code for a method only
+            // after it was called often and the process then had a quiet moment, so without pauses here
+            // the first rounds would time unoptimised hashing that no player's process runs.
+            for (int pass = 0; pass < 3; pass++)
+            {
+                Measure.MedianMilliseconds(Project, 1, 15);
+                Thread.Sleep(250);
+            }
             for (int round = 0; round < rounds; round++)
             {
                 project[round] = Measure.MedianMilliseconds(Project, runs, 2);

@@ -240,7 +240,7 @@ public sealed class ApiServerHost : IAsyncDisposable
                         return (ServerErrorIds.UnknownCredentials, "no user with these credentials", new JsonObject());
                     }
                     string sessionId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-                    string sharedKey = UserStore.RandomText(SharedKeyLength, "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789");
+                    string sharedKey = RandomText.Draw(SharedKeyLength, RandomText.Letters);
                     sessions[sessionId] = sharedKey;
                     return (ServerErrorIds.Success, "", new JsonObject { ["sessionid"] = sessionId, ["shared_key"] = sharedKey });
                 }

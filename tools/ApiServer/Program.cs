@@ -102,7 +102,7 @@ static ApiServerOptions Parse(string[] args)
         DataFolder = dataDir,
         InitialSharedKey = key,
         Port = port,
-        Log = Console.WriteLine,
+        Log = new StandardOutputLog().Write,
     };
 }
 

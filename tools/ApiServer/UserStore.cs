@@ -46,19 +46,20 @@ public sealed class UserStore
     /// <summary>Adds a user for the installation <paramref name="uuid"/>; answers the new user id and password.</summary>
     public (string Uid, string Pwd) Enter(string uuid)
     {
-        string uid = RandomText(16, "0123456789");
-        string pwd = RandomText(24, "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789");
+        string uid = RandomText.Draw(16, RandomText.Digits);
+        string pwd = RandomText.Draw(24, RandomText.Letters);
         byte[] salt = RandomNumberGenerator.GetBytes(16);
+        byte[] hash = Hash(salt, pwd);
         using SqliteConnection connection = Open();
         using SqliteCommand insert = connection.CreateCommand();
         insert.CommandText = "INSERT INTO users (uid, uuid, salt, pwd_hash, created_ms) VALUES ($uid, $uuid, $salt, $hash, $created)";
         insert.Parameters.AddWithValue("$uid", uid);
         insert.Parameters.AddWithValue("$uuid", uuid);
         insert.Parameters.AddWithValue("$salt", salt);
-        insert.Parameters.AddWithValue("$hash", Hash(salt, pwd));
+        insert.Parameters.AddWithValue("$hash", hash);
         insert.Parameters.AddWithValue("$created", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         insert.ExecuteNonQuery();
-        known[uid] = (salt, Hash(salt, pwd));
+        known[uid] = (salt, hash);
         return (uid, pwd);
     }
 
@@ -107,13 +108,4 @@ public sealed class UserStore
     }
 
     private static byte[] Hash(byte[] salt, string pwd) => SHA256.HashData([.. salt, .. Encoding.UTF8.GetBytes(pwd)]);
-
-    internal static string RandomText(int length, string alphabet) =>
-        string.Create(length, alphabet, static (span, letters) =>
-        {
-            for (int i = 0; i < span.Length; i++)
-            {
-                span[i] = letters[RandomNumberGenerator.GetInt32(letters.Length)];
-            }
-        });
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -50,15 +51,23 @@ public static class WireFormat
             using var input = new MemoryStream(body, writable: false);
             using var gzip = new GZipStream(input, CompressionMode.Decompress);
             using var output = new MemoryStream();
-            byte[] chunk = new byte[8192];
-            int read;
-            while ((read = gzip.Read(chunk)) > 0)
+            // Inflated through a pooled chunk: a request's body is small, the chunk would be most of what it allocates.
+            byte[] chunk = ArrayPool<byte>.Shared.Rent(8192);
+            try
             {
-                if (output.Length + read > MaxInflatedBytes)
+                int read;
+                while ((read = gzip.Read(chunk)) > 0)
                 {
-                    throw new InvalidDataException("the body inflates too far");
+                    if (output.Length + read > MaxInflatedBytes)
+                    {
+                        throw new InvalidDataException("the body inflates too far");
+                    }
+                    output.Write(chunk, 0, read);
                 }
-                output.Write(chunk, 0, read);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
             }
             byte[] joined = Convert.FromBase64String(Encoding.ASCII.GetString(output.GetBuffer(), 0, (int)output.Length));
             if (joined.Length < 32)
