@@ -17,6 +17,11 @@ internal sealed class TriggerVolume
     private List<Collider> current = new();
     private List<Collider> next = new();
     private RigidBodyShape? probe;
+    // The transforms from the collider's up to the root, and their versions, when the volume was last
+    // placed (a new shape or size forgets them).
+    private Transform?[] chain = [];
+    private int[] chainVersions = [];
+    private int chainLength = -1;
 
     public TriggerVolume(Collider collider)
     {
@@ -44,7 +49,11 @@ internal sealed class TriggerVolume
     /// <summary>A standalone Jitter shape of the volume, for tests other than sphere against box or sphere.</summary>
     public RigidBodyShape Probe => probe ??= Collider.Geometry.CreateShape();
 
-    public void OnGeometryChanged() => probe = null;
+    public void OnGeometryChanged()
+    {
+        probe = null;
+        chainLength = -1;
+    }
 
     /// <summary>Places the volume for this step; false when it does not take part.</summary>
     public bool Place()
@@ -57,10 +66,50 @@ internal sealed class TriggerVolume
             return false;
         }
         Transform t = c.Transform;
+        if (ChainUnchanged(t))
+        {
+            return true; // nothing up the chain moved: the placement of the last step stands
+        }
         WorldOrigin = t.Position;
         WorldRotation = t.Rotation;
         WorldCenter = WorldOrigin + Vector3.Transform(c.Geometry.Center, WorldRotation);
+        RememberChain(t);
         return true;
+    }
+
+    /// <summary>Whether the transform and its ancestors are the ones of the last placement, at the same versions.</summary>
+    private bool ChainUnchanged(Transform t)
+    {
+        int i = 0;
+        for (Transform? at = t; at is not null; at = at.Parent, i++)
+        {
+            if (i >= chainLength || !ReferenceEquals(chain[i], at) || chainVersions[i] != at.Version)
+            {
+                return false;
+            }
+        }
+        return i == chainLength;
+    }
+
+    private void RememberChain(Transform t)
+    {
+        int depth = 0;
+        for (Transform? at = t; at is not null; at = at.Parent)
+        {
+            depth++;
+        }
+        if (chain.Length < depth)
+        {
+            chain = new Transform[depth];
+            chainVersions = new int[depth];
+        }
+        int i = 0;
+        for (Transform? at = t; at is not null; at = at.Parent, i++)
+        {
+            chain[i] = at;
+            chainVersions[i] = at.Version;
+        }
+        chainLength = depth;
     }
 
     public JBoundingBox Bounds()
