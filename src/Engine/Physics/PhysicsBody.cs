@@ -126,6 +126,7 @@ internal sealed class PhysicsBody : ITransformListener
     /// <summary>Replaces the body's shapes with fresh ones of its colliders (none while collision detection is off).</summary>
     public void RebuildShapes()
     {
+        World.NoteSolidsChanged();
         if (Native.Shapes.Count > 0)
         {
             Native.ClearShapes(MassInertiaUpdateMode.Preserve);
@@ -259,6 +260,10 @@ internal sealed class PhysicsBody : ITransformListener
             Native.Position = p;
             PoseVersion = World.NextPoseVersion();
             World.NoteMoved(this);
+            if (Owner is null)
+            {
+                World.NoteSolidsChanged(); // a static body is not among the moved rigid bodies
+            }
         }
         JQuaternion q = PhysicsMath.ToJitter(rotation);
         JQuaternion currentRotation = Native.Orientation;
@@ -267,6 +272,10 @@ internal sealed class PhysicsBody : ITransformListener
             Native.Orientation = q;
             PoseVersion = World.NextPoseVersion();
             World.NoteMoved(this);
+            if (Owner is null)
+            {
+                World.NoteSolidsChanged();
+            }
         }
     }
 

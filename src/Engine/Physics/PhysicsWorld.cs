@@ -315,6 +315,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     private long poseVersions;
+    private long solidsVersion;
+
+    /// <summary>Moves on whenever a body is added or removed, a body's shapes are rebuilt, a static body moves or a collider is registered or unregistered.</summary>
+    internal long SolidsVersion => solidsVersion;
+
+    internal void NoteSolidsChanged() => solidsVersion++;
 
     /// <summary>The next value of the bodies' pose versions: one counter for the whole world.</summary>
     internal long NextPoseVersion() => ++poseVersions;
@@ -330,12 +336,17 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             TriggerVolume volume = volumes[i];
             proxies.Clear();
-            if (volume.Place())
+            if (!volume.Place())
+            {
+                volume.CollectSolids(proxies);
+            }
+            else if (!volume.KeepSolids(this))
             {
                 Jitter2.LinearMath.JBoundingBox bounds = volume.Bounds();
                 tree.Query(ref sink, bounds);
+                volume.CollectSolids(proxies);
+                volume.SolidsFound(this);
             }
-            volume.CollectSolids(proxies);
         }
         proxies.Clear();
         for (int i = 0; i < volumes.Count; i++)
@@ -411,6 +422,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             return;
         }
         collider.World = this;
+        NoteSolidsChanged();
         if (collider.Id == 0)
         {
             collider.Id = ++nextColliderId;
@@ -459,6 +471,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     internal void Unregister(Collider collider)
     {
+        NoteSolidsChanged();
         if (collider.Volume is { } volume)
         {
             volumes.Remove(volume);
@@ -540,12 +553,14 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private void AddBody(PhysicsBody body)
     {
+        NoteSolidsChanged();
         body.Slot = bodies.Count;
         bodies.Add(body);
     }
 
     private void RemoveBody(PhysicsBody body)
     {
+        NoteSolidsChanged();
         int slot = body.Slot;
         if (slot < 0)
         {

@@ -22,6 +22,12 @@ internal sealed class TriggerVolume
     private Transform?[] chain = [];
     private int[] chainVersions = [];
     private int chainLength = -1;
+    // What the solids found by the last query depended on: the world's solids and the hierarchy then,
+    // and the moved rigid bodies read since.
+    private bool solidsKnown;
+    private long solidsSeen;
+    private int hierarchySeen;
+    private long movedCursor = -1;
 
     public TriggerVolume(Collider collider)
     {
@@ -53,6 +59,80 @@ internal sealed class TriggerVolume
     {
         probe = null;
         chainLength = -1;
+        solidsKnown = false;
+    }
+
+    /// <summary>Whether the volume stood where it stood in the last step (nothing up its transform chain moved).</summary>
+    public bool PlacementKept { get; private set; }
+
+    /// <summary>Most moved bodies looked at before the volume rather queries the tree again.</summary>
+    private const int MostMovedToCheck = 16;
+
+    /// <summary>
+    /// Takes the solids of the last step again, without asking the tree, when nothing that could
+    /// change them happened: the volume rides no body and stood still, no body was added, removed
+    /// or reshaped, no static body moved, no hierarchy changed, and none of the few rigid bodies that
+    /// moved touches the volume's bounds or was inside it. Most of a board's volumes stand still over
+    /// resting cubes.
+    /// </summary>
+    public bool KeepSolids(PhysicsWorld world)
+    {
+        bool known = world.TryGetMovedSince(ref movedCursor, out ReadOnlySpan<RigidBody> moved);
+        if (!solidsKnown || !known || !PlacementKept || AttachedBody is not null || moved.Length > MostMovedToCheck
+            || solidsSeen != world.SolidsVersion || hierarchySeen != SceneObject.HierarchyVersion)
+        {
+            return false;
+        }
+        JBoundingBox bounds = Bounds();
+        for (int i = 0; i < moved.Length; i++)
+        {
+            if (moved[i].Body is { } body && (Reaches(body, bounds) || HoldsAny(body)))
+            {
+                return false;
+            }
+        }
+        next.Clear();
+        for (int i = 0; i < current.Count; i++)
+        {
+            if (current[i].Volume is null)
+            {
+                next.Add(current[i]); // the solids; the volumes are found again by the world's pass
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Notes what the solids just collected depended on.</summary>
+    public void SolidsFound(PhysicsWorld world)
+    {
+        solidsKnown = true;
+        solidsSeen = world.SolidsVersion;
+        hierarchySeen = SceneObject.HierarchyVersion;
+    }
+
+    private static bool Reaches(PhysicsBody body, in JBoundingBox bounds)
+    {
+        IReadOnlyList<Collider> colliders = body.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i].Shape is { } shape && !JBoundingBox.Disjoint(shape.WorldBoundingBox, bounds))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool HoldsAny(PhysicsBody body)
+    {
+        for (int i = 0; i < current.Count; i++)
+        {
+            if (ReferenceEquals(current[i].Body, body))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Places the volume for this step; false when it does not take part.</summary>
@@ -63,10 +143,13 @@ internal sealed class TriggerVolume
         IsLive = c.IsActiveAndEnabled && (AttachedBody?.DetectCollisions ?? true);
         if (!IsLive)
         {
+            PlacementKept = false;
+            solidsKnown = false;
             return false;
         }
         Transform t = c.Transform;
-        if (ChainUnchanged(t))
+        PlacementKept = ChainUnchanged(t);
+        if (PlacementKept)
         {
             return true; // nothing up the chain moved: the placement of the last step stands
         }
