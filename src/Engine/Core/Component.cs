@@ -41,7 +41,20 @@ public abstract class Component
     internal int LateUpdateSlot { get; set; } = -1;
 
     /// <summary>True once the component has been destroyed (its OnDestroy has run).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            if (isDestroyed != value)
+            {
+                isDestroyed = value;
+                SceneObject.NoteHierarchyChanged();
+            }
+        }
+    }
+
+    private bool isDestroyed;
 
     /// <summary>True while the component exists: it was neither destroyed nor asked to be.</summary>
     public bool IsAlive => !IsDestroyed && !DestroyRequested;

@@ -98,20 +98,37 @@ public sealed class SceneObject
         return component;
     }
 
+    /// <summary>
+    /// Moves on whenever any object gains or loses a component, or is placed under another parent:
+    /// what is worked out from an object's components and ancestors (a collider's rigid body) can
+    /// be kept while it stands still.
+    /// </summary>
+    internal static int HierarchyVersion => hierarchyVersion;
+
+    private static int hierarchyVersion;
+
+    internal static void NoteHierarchyChanged() => Interlocked.Increment(ref hierarchyVersion);
+
     internal void Attach(Component component)
     {
         component.SceneObject = this;
         components.Add(component);
+        NoteHierarchyChanged();
         Runtime?.Components.OnComponentAdded(component);
     }
 
-    internal void Detach(Component component) => components.Remove(component);
+    internal void Detach(Component component)
+    {
+        components.Remove(component);
+        NoteHierarchyChanged();
+    }
 
     /// <summary>Attaches without running any lifecycle step (template copies wake up as a whole tree).</summary>
     internal void AttachSilently(Component component)
     {
         component.SceneObject = this;
         components.Add(component);
+        NoteHierarchyChanged();
     }
 
     public T? GetComponent<T>() where T : class
@@ -307,6 +324,7 @@ public sealed class SceneObject
     /// <summary>Keeps the scene's list of top-level objects in step with the hierarchy.</summary>
     internal void OnParentChanged()
     {
+        NoteHierarchyChanged();
         Transform? parent = Transform.Parent;
         if (parent is null)
         {

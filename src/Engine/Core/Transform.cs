@@ -32,22 +32,25 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or one of its ancestors' placement.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>Told of every change that bumps <see cref="Version"/>; one listener per transform, which may pass it on.</summary>
+    internal ITransformListener? Listener { get; set; }
+
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Version++; }
+        set { localPosition = value; Changed(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); Version++; }
+        set { localRotation = Quaternion.Normalize(value); Changed(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Version++; }
+        set { localScale = value; Changed(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -142,7 +145,7 @@ public sealed class Transform
                 parentScale.Y == 0 ? 0 : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0 ? 0 : worldScale.Z / parentScale.Z);
         }
-        Version++;
+        Changed();
     }
 
     /// <summary>Finds a descendant by a slash-separated path of names ("Board/Port").</summary>
@@ -175,6 +178,12 @@ public sealed class Transform
         localPosition = source.localPosition;
         localRotation = source.localRotation;
         localScale = source.localScale;
+        Changed();
+    }
+
+    private void Changed()
+    {
         Version++;
+        Listener?.OnTransformChanged(this);
     }
 }

@@ -58,17 +58,29 @@ public abstract class Collider : Component
     {
         get
         {
+            // Asked for every trigger and every overlap each step; found again only after components or parents changed somewhere.
+            int version = SceneObject.HierarchyVersion;
+            if (attachedVersion == version)
+            {
+                return attached;
+            }
+            RigidBody? found = null;
             for (Transform? t = Transform; t is not null; t = t.Parent)
             {
-                RigidBody? body = t.SceneObject.GetComponent<RigidBody>();
-                if (body is not null)
+                found = t.SceneObject.GetComponent<RigidBody>();
+                if (found is not null)
                 {
-                    return body;
+                    break;
                 }
             }
-            return null;
+            attached = found;
+            attachedVersion = version;
+            return found;
         }
     }
+
+    private RigidBody? attached;
+    private int attachedVersion = -1;
 
     /// <summary>Order of the collider in event delivery: the order in which colliders were first enabled.</summary>
     internal long Id { get; set; }

@@ -6,10 +6,12 @@ namespace Coilfall.Engine.Physics;
 /// <summary>
 /// The world placement of a transform that has bodies among its children, computed once per
 /// physics step and shared by all of them (1024 cubes under one picture root cost one matrix).
-/// <see cref="Version"/> moves whenever the placement differs from the previous computation.
+/// <see cref="Version"/> moves whenever the placement differs from the previous computation; the
+/// world then has every body using the frame follow it.
 /// </summary>
 internal sealed class ParentFrame
 {
+    private readonly List<PhysicsBody> users = new();
     private long stamp = -1;
 
     public ParentFrame(Transform parent)
@@ -19,8 +21,31 @@ internal sealed class ParentFrame
 
     public Transform Parent { get; }
 
-    /// <summary>Bodies using this frame; the world forgets the frame when it drops to zero.</summary>
-    public int Users { get; set; }
+    /// <summary>Bodies using this frame; the world forgets the frame when none is left.</summary>
+    public List<PhysicsBody> Users => users;
+
+    public void AddUser(PhysicsBody body)
+    {
+        body.FrameSlot = users.Count;
+        users.Add(body);
+    }
+
+    public void RemoveUser(PhysicsBody body)
+    {
+        int slot = body.FrameSlot;
+        if (slot < 0 || slot >= users.Count || users[slot] != body)
+        {
+            return;
+        }
+        int last = users.Count - 1;
+        if (slot != last)
+        {
+            users[slot] = users[last];
+            users[slot].FrameSlot = slot;
+        }
+        users.RemoveAt(last);
+        body.FrameSlot = -1;
+    }
 
     public int Version { get; private set; }
 
@@ -32,23 +57,24 @@ internal sealed class ParentFrame
 
     public Quaternion InverseRotation { get; private set; } = Quaternion.Identity;
 
-    /// <summary>Recomputes the placement unless it was already computed for <paramref name="step"/>.</summary>
-    public void Refresh(long step)
+    /// <summary>Recomputes the placement unless it was already computed for <paramref name="step"/>; true when it moved.</summary>
+    public bool Refresh(long step)
     {
         if (stamp == step)
         {
-            return;
+            return false;
         }
         stamp = step;
         Matrix4x4 m = Parent.LocalToWorld;
         if (Version != 0 && m == ToWorld)
         {
-            return;
+            return false;
         }
         ToWorld = m;
         ToLocal = Matrix4x4.Invert(m, out Matrix4x4 inverse) ? inverse : Matrix4x4.Identity;
         Rotation = Parent.Rotation;
         InverseRotation = Quaternion.Inverse(Rotation);
         Version++;
+        return true;
     }
 }

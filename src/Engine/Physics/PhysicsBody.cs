@@ -10,9 +10,11 @@ namespace Coilfall.Engine.Physics;
 /// <summary>
 /// One Jitter body and the scene object it stands for: the shapes of its solid colliders, and the
 /// pose kept in step with the object's transform. Before a step the body follows the transform
-/// wherever game code moved it; after a step a moving body writes its pose back.
+/// wherever game code moved it; after a step a moving body writes its pose back. The body listens
+/// to its transform, so that the world visits only bodies that were moved or have work queued
+/// (most of a board's cubes rest asleep and are never visited).
 /// </summary>
-internal sealed class PhysicsBody
+internal sealed class PhysicsBody : ITransformListener
 {
     private readonly List<Collider> colliders = new();
     private ParentFrame? frame;
@@ -20,6 +22,9 @@ internal sealed class PhysicsBody
     private int syncedVersion;
     private int syncedFrameVersion;
     private bool activeBeforeStep;
+    private bool writingBack;
+    // The next listener of the same transform (several lone colliders on one object are bodies of their own).
+    private ITransformListener? nextListener;
 
     public PhysicsBody(PhysicsWorld world, Transform transform, RigidBody? owner)
     {
@@ -36,6 +41,11 @@ internal sealed class PhysicsBody
         Native.Orientation = PhysicsMath.ToJitter(transform.Rotation);
         syncedVersion = transform.Version;
         PoseVersion = world.NextPoseVersion();
+        nextListener = transform.Listener;
+        transform.Listener = this;
+        // The first sync finds the parent's frame; a body made again stands where its object is now.
+        world.Enqueue(this);
+        world.NoteMoved(this);
     }
 
     public PhysicsWorld World { get; }
@@ -49,6 +59,25 @@ internal sealed class PhysicsBody
 
     /// <summary>Index in the world's body list.</summary>
     public int Slot { get; set; } = -1;
+
+    /// <summary>Index in the parent frame's user list.</summary>
+    public int FrameSlot { get; set; } = -1;
+
+    /// <summary>Waiting in the world's list of bodies to visit before the next step.</summary>
+    public bool Queued { get; set; }
+
+    /// <summary>Where the world last noted the body as moved (see <see cref="PhysicsWorld.TryGetMovedSince"/>).</summary>
+    public long MovedEntry { get; set; } = -1;
+
+    /// <summary>The step in which the world last visited the body around Jitter's step.</summary>
+    public long VisitedStep { get; set; } = -1;
+
+    /// <summary>Whether the body was awake, or was moved, just before the step it was last visited in.</summary>
+    public bool ActiveBeforeStep
+    {
+        get => activeBeforeStep;
+        set => activeBeforeStep = value;
+    }
 
     public IReadOnlyList<Collider> Colliders => colliders;
 
@@ -97,6 +126,7 @@ internal sealed class PhysicsBody
     /// <summary>Replaces the body's shapes with fresh ones of its colliders (none while collision detection is off).</summary>
     public void RebuildShapes()
     {
+        World.NoteSolidsChanged();
         if (Native.Shapes.Count > 0)
         {
             Native.ClearShapes(MassInertiaUpdateMode.Preserve);
@@ -138,8 +168,8 @@ internal sealed class PhysicsBody
         bool force = false;
         if (!ReferenceEquals(parent, framedParent))
         {
-            World.ReleaseFrame(frame);
-            frame = parent is null ? null : World.AcquireFrame(parent);
+            World.ReleaseFrame(frame, this);
+            frame = parent is null ? null : World.AcquireFrame(parent, this);
             framedParent = parent;
             force = true;
         }
@@ -149,7 +179,6 @@ internal sealed class PhysicsBody
             frame.Refresh(step);
             frameVersion = frame.Version;
         }
-        activeBeforeStep = Native.IsActive;
         if (!force && t.Version == syncedVersion && frameVersion == syncedFrameVersion)
         {
             return;
@@ -183,16 +212,25 @@ internal sealed class PhysicsBody
         Vector3 position = PhysicsMath.ToNumerics(Native.Position);
         Quaternion rotation = PhysicsMath.ToNumerics(Native.Orientation);
         Transform t = Transform;
-        if (frame is null)
+        writingBack = true;
+        try
         {
-            t.LocalPosition = position;
-            t.LocalRotation = rotation;
+            if (frame is null)
+            {
+                t.LocalPosition = position;
+                t.LocalRotation = rotation;
+            }
+            else
+            {
+                t.LocalPosition = Vector3.Transform(position, frame.ToLocal);
+                t.LocalRotation = frame.InverseRotation * rotation;
+            }
         }
-        else
+        finally
         {
-            t.LocalPosition = Vector3.Transform(position, frame.ToLocal);
-            t.LocalRotation = frame.InverseRotation * rotation;
+            writingBack = false;
         }
+        World.NoteMoved(this);
         syncedVersion = t.Version;
         syncedFrameVersion = frame?.Version ?? 0;
     }
@@ -200,6 +238,7 @@ internal sealed class PhysicsBody
     /// <summary>Puts body and transform at a world pose now (between steps).</summary>
     public void Teleport(Vector3 position, Quaternion rotation)
     {
+        // The transform's change queues the body, so the next step also checks it against a parent's frame.
         Transform.Position = position;
         Transform.Rotation = rotation;
         MoveNative(position, rotation);
@@ -220,6 +259,11 @@ internal sealed class PhysicsBody
         {
             Native.Position = p;
             PoseVersion = World.NextPoseVersion();
+            World.NoteMoved(this);
+            if (Owner is null)
+            {
+                World.NoteSolidsChanged(); // a static body is not among the moved rigid bodies
+            }
         }
         JQuaternion q = PhysicsMath.ToJitter(rotation);
         JQuaternion currentRotation = Native.Orientation;
@@ -227,14 +271,33 @@ internal sealed class PhysicsBody
         {
             Native.Orientation = q;
             PoseVersion = World.NextPoseVersion();
+            World.NoteMoved(this);
+            if (Owner is null)
+            {
+                World.NoteSolidsChanged();
+            }
         }
+    }
+
+    /// <summary>Has the world visit the body before the next step (its rigid body has forces, a move target or drag to apply).</summary>
+    public void QueueStepWork() => World.Enqueue(this);
+
+    public void OnTransformChanged(Transform transform)
+    {
+        if (!writingBack)
+        {
+            World.Enqueue(this);
+            World.NoteMoved(this);
+        }
+        nextListener?.OnTransformChanged(transform);
     }
 
     public void Release()
     {
-        World.ReleaseFrame(frame);
+        World.ReleaseFrame(frame, this);
         frame = null;
         framedParent = null;
+        Unlisten();
         foreach (Collider c in colliders)
         {
             c.Body = null;
@@ -242,5 +305,27 @@ internal sealed class PhysicsBody
         }
         colliders.Clear();
         Native.Tag = null;
+    }
+
+    /// <summary>Takes the body out of its transform's chain of listeners.</summary>
+    private void Unlisten()
+    {
+        Transform t = Transform;
+        if (ReferenceEquals(t.Listener, this))
+        {
+            t.Listener = nextListener;
+        }
+        else
+        {
+            for (ITransformListener? at = t.Listener; at is PhysicsBody body; at = body.nextListener)
+            {
+                if (ReferenceEquals(body.nextListener, this))
+                {
+                    body.nextListener = nextListener;
+                    break;
+                }
+            }
+        }
+        nextListener = null;
     }
 }

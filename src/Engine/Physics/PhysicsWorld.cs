@@ -34,6 +34,13 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<TriggerEvent> enters = new();
     private readonly List<TriggerEvent> stays = new();
     private readonly List<TriggerEvent> exits = new();
+    // Bodies to visit before the next step (moved by code, under a moved parent, or with forces,
+    // a move target or drag to apply), and the bodies visited around the current step.
+    private readonly List<PhysicsBody> queue = new();
+    private readonly List<PhysicsBody> visited = new();
+    private readonly List<RigidBody> moved = new();
+    private long movedBase;
+    private long movedRead;
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private long nextColliderId;
     private bool stepping;
@@ -151,24 +158,21 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             long step = StepCount + 1;
             bool lengthChanged = stepSeconds != LastStepSeconds;
             LastStepSeconds = stepSeconds;
-            for (int i = 0; i < bodies.Count; i++)
-            {
-                PhysicsBody body = bodies[i];
-                body.SyncFromTransform(step);
-                body.Owner?.BeforeStep(body.Native, stepSeconds, lengthChanged);
-            }
+            BeforeJitterStep(step, stepSeconds, lengthChanged);
             t1 = Stopwatch.GetTimestamp();
             World.Step(stepSeconds, MultiThreaded);
             t2 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < bodies.Count; i++)
+            VisitActive(step, before: false);
+            for (int i = 0; i < visited.Count; i++)
             {
-                PhysicsBody body = bodies[i];
-                if (body.Owner is not null)
+                PhysicsBody body = visited[i];
+                if (body.Owner is not null && body.Slot >= 0)
                 {
                     body.WriteToTransform();
                     body.Owner.AfterStep(body.Native);
                 }
             }
+            visited.Clear();
             StepCount = step;
             t3 = Stopwatch.GetTimestamp();
             UpdateTriggers();
@@ -182,7 +186,141 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         LastTimings = new StepTimings(t1 - t0, t2 - t1, t3 - t2, t4 - t3, Stopwatch.GetTimestamp() - t4);
     }
 
+    /// <summary>
+    /// Visits, in the order of the body list, the bodies that need it before Jitter's step: the ones
+    /// whose transform or parent moved (they follow it) and the ones with forces, a move target or
+    /// drag to apply. The awake bodies are noted first: they (and the ones moved now) write their
+    /// pose back after the step, together with the ones the step woke.
+    /// </summary>
+    private void BeforeJitterStep(long step, float stepSeconds, bool lengthChanged)
+    {
+        VisitActive(step, before: true);
+        foreach (ParentFrame frame in frames.Values)
+        {
+            if (frame.Refresh(step))
+            {
+                List<PhysicsBody> users = frame.Users;
+                for (int i = 0; i < users.Count; i++)
+                {
+                    Enqueue(users[i]);
+                }
+            }
+        }
+        if (lengthChanged)
+        {
+            // Every body's drag depends on the step length.
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                if (bodies[i].Owner is not null)
+                {
+                    Enqueue(bodies[i]);
+                }
+            }
+        }
+        if (queue.Count == 0)
+        {
+            return;
+        }
+        // In the order of the body list, as a pass over all of them would: Jitter's results may depend on the order bodies are moved in.
+        queue.Sort(BySlot);
+        for (int i = 0; i < queue.Count; i++)
+        {
+            PhysicsBody body = queue[i];
+            body.Queued = false;
+            if (body.Slot < 0)
+            {
+                continue; // removed since it was queued
+            }
+            Visit(body, step);
+            body.SyncFromTransform(step);
+            body.Owner?.BeforeStep(body.Native, stepSeconds, lengthChanged);
+        }
+        queue.Clear();
+    }
+
+    private static readonly Comparison<PhysicsBody> BySlot = static (a, b) => a.Slot.CompareTo(b.Slot);
+
+    /// <summary>Notes Jitter's awake bodies for this step's write-back (before the step: as awake before it).</summary>
+    private void VisitActive(long step, bool before)
+    {
+        ReadOnlySpan<Jitter2.Dynamics.RigidBody> active = World.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+        {
+            if (active[i].Tag is PhysicsBody body)
+            {
+                Visit(body, step);
+                if (before)
+                {
+                    body.ActiveBeforeStep = true;
+                }
+            }
+        }
+    }
+
+    private void Visit(PhysicsBody body, long step)
+    {
+        if (body.VisitedStep != step)
+        {
+            body.VisitedStep = step;
+            body.ActiveBeforeStep = false;
+            visited.Add(body);
+        }
+    }
+
+    /// <summary>Has <paramref name="body"/> visited before the next step (its transform moved, or its rigid body has work for the step).</summary>
+    internal void Enqueue(PhysicsBody body)
+    {
+        if (!body.Queued)
+        {
+            body.Queued = true;
+            queue.Add(body);
+        }
+    }
+
+    /// <summary>
+    /// Notes that the pose of <paramref name="body"/> changed or may have changed (a step moved it,
+    /// code placed it, or its object was moved), for <see cref="TryGetMovedSince"/>.
+    /// </summary>
+    internal void NoteMoved(PhysicsBody body)
+    {
+        if (body.Owner is not { } owner || body.MovedEntry >= movedRead)
+        {
+            return; // no rigid body, or already noted and not yet read by anyone
+        }
+        if (moved.Count >= Math.Max(256, bodies.Count))
+        {
+            // Nobody read for a while: readers behind this point are told to look at everything.
+            movedBase += moved.Count;
+            moved.Clear();
+        }
+        body.MovedEntry = movedBase + moved.Count;
+        moved.Add(owner);
+    }
+
+    /// <summary>
+    /// The rigid bodies whose pose changed or may have changed since <paramref name="cursor"/> (a
+    /// physics step moved them, code placed them, or their object was moved; a parent's move shows
+    /// once the bodies follow it, in the next step), and moves the cursor past them. False when
+    /// that cannot be told (a new cursor is -1, or too much happened since): then look at every
+    /// body. Code that checks many bodies after steps visits only these.
+    /// </summary>
+    public bool TryGetMovedSince(ref long cursor, out ReadOnlySpan<RigidBody> since)
+    {
+        long end = movedBase + moved.Count;
+        bool known = cursor >= movedBase && cursor <= end;
+        since = known ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(moved)[(int)(cursor - movedBase)..] : default;
+        cursor = end;
+        movedRead = Math.Max(movedRead, end);
+        return known;
+    }
+
     private long poseVersions;
+    private long solidsVersion;
+
+    /// <summary>Moves on whenever a body is added or removed, a body's shapes are rebuilt, a static body moves or a collider is registered or unregistered.</summary>
+    internal long SolidsVersion => solidsVersion;
+
+    internal void NoteSolidsChanged() => solidsVersion++;
 
     /// <summary>The next value of the bodies' pose versions: one counter for the whole world.</summary>
     internal long NextPoseVersion() => ++poseVersions;
@@ -198,12 +336,17 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             TriggerVolume volume = volumes[i];
             proxies.Clear();
-            if (volume.Place())
+            if (!volume.Place())
+            {
+                volume.CollectSolids(proxies);
+            }
+            else if (!volume.KeepSolids(this))
             {
                 Jitter2.LinearMath.JBoundingBox bounds = volume.Bounds();
                 tree.Query(ref sink, bounds);
+                volume.CollectSolids(proxies);
+                volume.SolidsFound(this);
             }
-            volume.CollectSolids(proxies);
         }
         proxies.Clear();
         for (int i = 0; i < volumes.Count; i++)
@@ -279,6 +422,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             return;
         }
         collider.World = this;
+        NoteSolidsChanged();
         if (collider.Id == 0)
         {
             collider.Id = ++nextColliderId;
@@ -327,6 +471,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     internal void Unregister(Collider collider)
     {
+        NoteSolidsChanged();
         if (collider.Volume is { } volume)
         {
             volumes.Remove(volume);
@@ -408,12 +553,14 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private void AddBody(PhysicsBody body)
     {
+        NoteSolidsChanged();
         body.Slot = bodies.Count;
         bodies.Add(body);
     }
 
     private void RemoveBody(PhysicsBody body)
     {
+        NoteSolidsChanged();
         int slot = body.Slot;
         if (slot < 0)
         {
@@ -434,25 +581,25 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         body.Release();
     }
 
-    internal ParentFrame AcquireFrame(Transform parent)
+    internal ParentFrame AcquireFrame(Transform parent, PhysicsBody user)
     {
         if (!frames.TryGetValue(parent, out ParentFrame? frame))
         {
             frame = new ParentFrame(parent);
             frames.Add(parent, frame);
         }
-        frame.Users++;
+        frame.AddUser(user);
         return frame;
     }
 
-    internal void ReleaseFrame(ParentFrame? frame)
+    internal void ReleaseFrame(ParentFrame? frame, PhysicsBody user)
     {
         if (frame is null)
         {
             return;
         }
-        frame.Users--;
-        if (frame.Users <= 0)
+        frame.RemoveUser(user);
+        if (frame.Users.Count == 0)
         {
             frames.Remove(frame.Parent);
         }

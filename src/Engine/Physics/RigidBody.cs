@@ -57,6 +57,7 @@ public sealed class RigidBody : Component
         {
             drag = value;
             dampingDirty = true;
+            Body?.QueueStepWork();
         }
     }
 
@@ -68,6 +69,7 @@ public sealed class RigidBody : Component
         {
             angularDrag = value;
             dampingDirty = true;
+            Body?.QueueStepWork();
         }
     }
 
@@ -264,6 +266,7 @@ public sealed class RigidBody : Component
         {
             moveTarget = position;
             hasMoveTarget = true;
+            Body!.QueueStepWork();
         }
         else
         {
@@ -276,6 +279,7 @@ public sealed class RigidBody : Component
     {
         force += value;
         hasForce = true;
+        Body?.QueueStepWork();
     }
 
     public void WakeUp() => Native?.SetActivationState(true);

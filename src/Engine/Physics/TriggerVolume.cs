@@ -17,6 +17,17 @@ internal sealed class TriggerVolume
     private List<Collider> current = new();
     private List<Collider> next = new();
     private RigidBodyShape? probe;
+    // The transforms from the collider's up to the root, and their versions, when the volume was last
+    // placed (a new shape or size forgets them).
+    private Transform?[] chain = [];
+    private int[] chainVersions = [];
+    private int chainLength = -1;
+    // What the solids found by the last query depended on: the world's solids and the hierarchy then,
+    // and the moved rigid bodies read since.
+    private bool solidsKnown;
+    private long solidsSeen;
+    private int hierarchySeen;
+    private long movedCursor = -1;
 
     public TriggerVolume(Collider collider)
     {
@@ -44,7 +55,85 @@ internal sealed class TriggerVolume
     /// <summary>A standalone Jitter shape of the volume, for tests other than sphere against box or sphere.</summary>
     public RigidBodyShape Probe => probe ??= Collider.Geometry.CreateShape();
 
-    public void OnGeometryChanged() => probe = null;
+    public void OnGeometryChanged()
+    {
+        probe = null;
+        chainLength = -1;
+        solidsKnown = false;
+    }
+
+    /// <summary>Whether the volume stood where it stood in the last step (nothing up its transform chain moved).</summary>
+    public bool PlacementKept { get; private set; }
+
+    /// <summary>Most moved bodies looked at before the volume rather queries the tree again.</summary>
+    private const int MostMovedToCheck = 16;
+
+    /// <summary>
+    /// Takes the solids of the last step again, without asking the tree, when nothing that could
+    /// change them happened: the volume rides no body and stood still, no body was added, removed
+    /// or reshaped, no static body moved, no hierarchy changed, and none of the few rigid bodies that
+    /// moved touches the volume's bounds or was inside it. Most of a board's volumes stand still over
+    /// resting cubes.
+    /// </summary>
+    public bool KeepSolids(PhysicsWorld world)
+    {
+        bool known = world.TryGetMovedSince(ref movedCursor, out ReadOnlySpan<RigidBody> moved);
+        if (!solidsKnown || !known || !PlacementKept || AttachedBody is not null || moved.Length > MostMovedToCheck
+            || solidsSeen != world.SolidsVersion || hierarchySeen != SceneObject.HierarchyVersion)
+        {
+            return false;
+        }
+        JBoundingBox bounds = Bounds();
+        for (int i = 0; i < moved.Length; i++)
+        {
+            if (moved[i].Body is { } body && (Reaches(body, bounds) || HoldsAny(body)))
+            {
+                return false;
+            }
+        }
+        next.Clear();
+        for (int i = 0; i < current.Count; i++)
+        {
+            if (current[i].Volume is null)
+            {
+                next.Add(current[i]); // the solids; the volumes are found again by the world's pass
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Notes what the solids just collected depended on.</summary>
+    public void SolidsFound(PhysicsWorld world)
+    {
+        solidsKnown = true;
+        solidsSeen = world.SolidsVersion;
+        hierarchySeen = SceneObject.HierarchyVersion;
+    }
+
+    private static bool Reaches(PhysicsBody body, in JBoundingBox bounds)
+    {
+        IReadOnlyList<Collider> colliders = body.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i].Shape is { } shape && !JBoundingBox.Disjoint(shape.WorldBoundingBox, bounds))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool HoldsAny(PhysicsBody body)
+    {
+        for (int i = 0; i < current.Count; i++)
+        {
+            if (ReferenceEquals(current[i].Body, body))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>Places the volume for this step; false when it does not take part.</summary>
     public bool Place()
@@ -54,13 +143,56 @@ internal sealed class TriggerVolume
         IsLive = c.IsActiveAndEnabled && (AttachedBody?.DetectCollisions ?? true);
         if (!IsLive)
         {
+            PlacementKept = false;
+            solidsKnown = false;
             return false;
         }
         Transform t = c.Transform;
+        PlacementKept = ChainUnchanged(t);
+        if (PlacementKept)
+        {
+            return true; // nothing up the chain moved: the placement of the last step stands
+        }
         WorldOrigin = t.Position;
         WorldRotation = t.Rotation;
         WorldCenter = WorldOrigin + Vector3.Transform(c.Geometry.Center, WorldRotation);
+        RememberChain(t);
         return true;
+    }
+
+    /// <summary>Whether the transform and its ancestors are the ones of the last placement, at the same versions.</summary>
+    private bool ChainUnchanged(Transform t)
+    {
+        int i = 0;
+        for (Transform? at = t; at is not null; at = at.Parent, i++)
+        {
+            if (i >= chainLength || !ReferenceEquals(chain[i], at) || chainVersions[i] != at.Version)
+            {
+                return false;
+            }
+        }
+        return i == chainLength;
+    }
+
+    private void RememberChain(Transform t)
+    {
+        int depth = 0;
+        for (Transform? at = t; at is not null; at = at.Parent)
+        {
+            depth++;
+        }
+        if (chain.Length < depth)
+        {
+            chain = new Transform[depth];
+            chainVersions = new int[depth];
+        }
+        int i = 0;
+        for (Transform? at = t; at is not null; at = at.Parent, i++)
+        {
+            chain[i] = at;
+            chainVersions[i] = at.Version;
+        }
+        chainLength = depth;
     }
 
     public JBoundingBox Bounds()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Coilfall.Engine;
 using Coilfall.Engine.Core;
 using Coilfall.Engine.Physics;
 
@@ -14,7 +15,9 @@ namespace Orvel.Coilfall;
 /// under a millimetre); only a cube further out than <see cref="ToleranceOfSize"/> of its edge is
 /// moved, because every move wakes the body and makes the physics rebuild its contacts.
 /// A cube found inside is not checked again until its body's pose changes (most of a stage's
-/// cubes rest asleep), nor until the board, the picture, the board's size or the cube size does.
+/// cubes rest asleep), nor until the board, the picture, the board's size or the cube size does:
+/// each pass asks the physics which bodies moved since the last one and looks at those cubes only
+/// (all of them when it cannot be told).
 /// </summary>
 public sealed class BoardBounds : Component
 {
@@ -30,8 +33,12 @@ public sealed class BoardBounds : Component
     private Matrix4x4 checkedBoard;
     private Matrix4x4 checkedPicture;
     private Vector3 checkedLimits;
+    private readonly Dictionary<RigidBody, int> indexOfBody = new();
+    private readonly List<int> toCheck = new();
     private DotImageGenerator? generator;
     private int generatorChildren = -1;
+    private PhysicsWorld? physics;
+    private long movedCursor = -1;
 
     /// <summary>Half the width (x) and depth (z) of the inside of the walls.</summary>
     public Vector2 InnerHalfSize => innerHalfSize;
@@ -64,34 +71,67 @@ public sealed class BoardBounds : Component
         var limits = new Vector3(outX, floor, outZ);
         // The picture's cubes follow a move of the picture only at the next step: their versions do not show it before.
         Matrix4x4 picture = generator!.Transform.LocalToWorld;
+        bool everything = false;
         if (toWorld != checkedBoard || picture != checkedPicture || limits != checkedLimits)
         {
             Array.Fill(checkedPose, -1);
             checkedBoard = toWorld;
             checkedPicture = picture;
             checkedLimits = limits;
+            everything = true;
         }
-        for (int i = 0; i < cubes.Count; i++)
+        if (physics is null || physics.IsDisposed)
+        {
+            physics = PhysicsWorld.Of(EngineRuntime.Current);
+            movedCursor = -1;
+        }
+        if (!physics.TryGetMovedSince(ref movedCursor, out ReadOnlySpan<RigidBody> moved) || everything)
+        {
+            for (int i = 0; i < cubes.Count; i++)
+            {
+                Check(i);
+            }
+            return;
+        }
+        // Taken apart first: putting a cube back notes it as moved again.
+        toCheck.Clear();
+        for (int m = 0; m < moved.Length; m++)
+        {
+            if (indexOfBody.TryGetValue(moved[m], out int i))
+            {
+                toCheck.Add(i);
+            }
+        }
+        for (int m = 0; m < toCheck.Count; m++)
+        {
+            Check(toCheck[m]);
+        }
+
+        void Check(int i)
         {
             // Whether the body is where it was last found inside is asked first: it touches the fewest objects.
             long pose = bodies[i]?.PoseVersion ?? -1;
             if (pose >= 0 && pose == checkedPose[i])
             {
-                continue;
+                return;
             }
             CubeDotController cube = cubes[i];
             if (!cube.SceneObject.IsAlive || !cube.IsAlive)
             {
-                continue;
+                return;
             }
             RigidBody body = cube.Body;
-            bodies[i] = body;
+            if (!ReferenceEquals(bodies[i], body))
+            {
+                bodies[i] = body;
+                indexOfBody[body] = i;
+            }
             // The body's own position: the transform's would be multiplied up the parent chain for every cube.
             Vector3 p = Vector3.Transform(body.Position, toBoard);
             if (p.Y >= floor && MathF.Abs(p.X) <= outX && MathF.Abs(p.Z) <= outZ)
             {
                 checkedPose[i] = pose;
-                continue;
+                return;
             }
             var inside = new Vector3(Math.Clamp(p.X, -limitX, limitX), MathF.Max(p.Y, half), Math.Clamp(p.Z, -limitZ, limitZ));
             body.Position = Vector3.Transform(inside, toWorld);
@@ -134,5 +174,8 @@ public sealed class BoardBounds : Component
         checkedPose = new long[cubes.Count];
         Array.Fill(checkedPose, -1);
         bodies = new RigidBody?[cubes.Count];
+        indexOfBody.Clear();
+        // The new cubes are all looked at in the next pass.
+        movedCursor = -1;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Coilfall.Engine.Core;
 using Coilfall.Engine.Input;
 using Coilfall.Engine.Platform;
 using Orvel.Coilfall.Tests.Support;
@@ -75,5 +76,59 @@ public sealed class BoardBoundsTests
         {
             (Screen.Width, Screen.Height) = (oldWidth, oldHeight);
         }
+    }
+
+    /// <summary>Ways a resting cube can be put off the board without a drag: board bounds look only at bodies that moved, so each must count as one.</summary>
+    public static TheoryData<string> PutOff => new()
+    {
+        "transform past a wall",
+        "body under the floor",
+        "thrown at a wall",
+        "picture shifted",
+    };
+
+    [Theory]
+    [MemberData(nameof(PutOff))]
+    public void ACubePutOffTheBoardWhileTheOthersSleepIsBroughtBack(string how)
+    {
+        using var world = new MainGameWorld(stage: 3);
+        StageController stage = world.Scene.Stage!;
+        var cubes = new List<CubeDotController>();
+        stage.Generator.SceneObject.GetComponentsInChildren(cubes);
+        world.Context.Host.StepSeconds(3);
+        CubeDotController cube = cubes.First(c => c.IsAlive);
+        Assert.True(cube.Body.IsSleeping);
+        Transform board = stage.Transform;
+
+        switch (how)
+        {
+            case "transform past a wall":
+                cube.Transform.Position = board.TransformPoint(new Vector3(InnerX + 1f, 0.1f, 0f));
+                break;
+            case "body under the floor":
+                cube.Body.Position = board.TransformPoint(new Vector3(0f, -0.5f, 1f));
+                break;
+            case "thrown at a wall":
+                cube.Body.Velocity = board.TransformDirection(new Vector3(0f, 0f, -400f));
+                break;
+            case "picture shifted":
+                stage.Generator.Transform.Position += board.TransformDirection(new Vector3(2f * InnerX, 0f, 0f));
+                break;
+        }
+
+        var faults = new List<string>();
+        for (int frame = 0; frame < 30; frame++)
+        {
+            world.Context.Host.Step();
+            foreach (CubeDotController c in cubes.Where(c => c.IsAlive))
+            {
+                Vector3 p = board.InverseTransformPoint(c.Transform.Position);
+                if (MathF.Abs(p.X) > InnerX || MathF.Abs(p.Z) > InnerZ || p.Y < 0f)
+                {
+                    faults.Add($"frame {frame}: {c.Name} at {p} is off the board");
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Take(5)));
     }
 }
