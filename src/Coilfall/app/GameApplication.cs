@@ -428,7 +428,11 @@ public static class GameApplication
         // from the same number can take the same display and fail its authorisation, so each
         // starts its search at a number of its own.
         string firstDisplay = (100 + (Environment.ProcessId % 30000)).ToString(CultureInfo.InvariantCulture);
-        foreach (string arg in new[] { "-a", "-n", firstDisplay, "-s", "-screen 0 1280x1024x24", Environment.ProcessPath! })
+        // The display's authority file is the game's own: xvfb-run then keeps no temporary folder
+        // whose removal could fail after the game ended and replace the game's exit code with its own.
+        string authority = Path.Combine(Path.GetTempPath(), "coilfall-xauth-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(authority, []);
+        foreach (string arg in new[] { "-a", "-n", firstDisplay, "-f", authority, "-s", "-screen 0 1280x1024x24", Environment.ProcessPath! })
         {
             start.ArgumentList.Add(arg);
         }
@@ -440,8 +444,22 @@ public static class GameApplication
             start.ArgumentList.Add(args[i]);
         }
         start.Environment["COILFALL_IN_VIRTUAL_DISPLAY"] = "1";
-        using Process child = Process.Start(start)!;
-        child.WaitForExit();
-        return child.ExitCode;
+        try
+        {
+            using Process child = Process.Start(start)!;
+            child.WaitForExit();
+            return child.ExitCode;
+        }
+        finally
+        {
+            try
+            {
+                File.Delete(authority);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A file left in the temporary folder costs nothing.
+            }
+        }
     }
 }
