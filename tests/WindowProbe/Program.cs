@@ -34,6 +34,8 @@ long ran = WindowHost.Run(runtime, new WindowOptions
     ScreenshotPath = output,
     MaxFrames = frames + 5,
     OpenedAhead = mode == "opened-ahead" ? opening : null,
+    // Work done while the window opens may fail; the window runs all the same.
+    WhileOpening = () => throw new InvalidOperationException("the probe's work while the window opens failed"),
 });
 Console.WriteLine($"frames {ran}, game time {GameClock.ToSeconds(runtime.Clock.Ticks):0.000} s, screenshot {output}");
 return File.Exists(output) ? 0 : 1;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Coilfall.Engine;
+using Coilfall.Engine.Assets;
 using Coilfall.Engine.Audio;
 using Coilfall.Engine.Diagnostics;
 using Coilfall.Engine.Hosting;
@@ -14,6 +15,7 @@ using Coilfall.Engine.Resources;
 using Coilfall.Engine.Sdk.Ads;
 using Coilfall.Engine.Storage;
 using Coilfall.Engine.UI;
+using Orvel.Common.SceneManage;
 using QV;
 
 namespace Orvel.Coilfall.App;
@@ -329,6 +331,7 @@ public static class GameApplication
             Width = size.Width,
             Height = size.Height,
             OpenedAhead = opening ?? replayWindow,
+            WhileOpening = ReadFirstScenes,
             StopWhen = options.UntilClear ? () => recorder.FirstClearSeconds > 0
                 : options.Script is not null ? ScriptFinished
                 : null,
@@ -358,6 +361,26 @@ public static class GameApplication
         }
         PrintSummary(runtime);
         return ScriptExitCode();
+    }
+
+    /// <summary>
+    /// Reads the scene files of the first screens (and the templates and records they name) into
+    /// their caches while the window opens, instead of in the first frames. A scene that cannot be
+    /// read is left for its load, which reports it.
+    /// </summary>
+    private static void ReadFirstScenes()
+    {
+        foreach (string scene in (ReadOnlySpan<string>)[FirstScene, nameof(SceneName.MainGame), nameof(SceneName.MainGameUi)])
+        {
+            try
+            {
+                SceneFiles.Read(scene);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException or FormatException or System.Text.Json.JsonException)
+            {
+                // Met again, and reported, when the scene loads.
+            }
+        }
     }
 
     private static TesterScript? Script() =>

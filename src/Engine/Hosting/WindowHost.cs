@@ -105,6 +105,14 @@ public static class WindowHost
             {
                 throw new ArgumentException("the window opened ahead has another size or kind than the options ask for", nameof(options));
             }
+            try
+            {
+                options.WhileOpening?.Invoke();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
             if (ahead.Take() is WindowFit taken)
             {
                 return taken;

@@ -18,6 +18,13 @@ public sealed class WindowOptions
     public WindowOpening? OpenedAhead { get; init; }
 
     /// <summary>
+    /// Work for the loop's thread while a window opened ahead may still be opening, before the loop
+    /// waits for it (reading what the first frames will read, say). What it throws is logged; the
+    /// frames that need the same work meet the same fault and report it themselves.
+    /// </summary>
+    public Action? WhileOpening { get; init; }
+
+    /// <summary>
     /// Asks for 4× multisampling: smoother cube edges, nearly free on a GPU, but measured at about
     /// 1.6 ms more per frame (5.7 → 7.3 ms) under software rendering, so it is off unless asked for.
     /// </summary>

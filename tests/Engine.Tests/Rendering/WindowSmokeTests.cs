@@ -65,6 +65,8 @@ public sealed class WindowSmokeTests : IDisposable
         (int exitCode, string output) = WindowProcess.RunProbe(screenshot, frames: 30, opening);
         Assert.True(exitCode == 0, $"the probe failed with exit code {exitCode}:\n{output}");
         Assert.DoesNotContain(Coilfall.Engine.Hosting.WindowOpening.NotHandedOver, output, StringComparison.Ordinal);
+        // Work given for the time the window opens runs only when a window was opened ahead, and its fault is logged.
+        Assert.Equal(opening == "opened-ahead", output.Contains("the probe's work while the window opens failed", StringComparison.Ordinal));
         Texture2D shot = Texture2D.LoadPng(screenshot);
         int w = shot.Width;
         int h = shot.Height;
