@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Org.BouncyCastle.Crypto.Engines;
@@ -61,30 +62,56 @@ public static class Encrypter
     internal static byte[] EncryptWithKeyBytes(byte[] toEncrypt, byte[] key, byte[]? iv, int blockSize)
     {
         ArgumentNullException.ThrowIfNull(toEncrypt);
-        CbcBlockCipher cipher = CreateRijndael(forEncryption: true, key, iv, blockSize, out int blockBytes);
+        ArgumentNullException.ThrowIfNull(key);
+        int blockBytes = RijndaelBlockBytes(blockSize);
+        CheckKeyAndIV(key, iv, blockSize, blockBytes);
         // Zero padding up to whole blocks; a message that already fills whole blocks gets none.
         int length = (toEncrypt.Length + blockBytes - 1) / blockBytes * blockBytes;
-        byte[] result = new byte[length];
-        toEncrypt.CopyTo(result, 0);
-        for (int offset = 0; offset < length; offset += blockBytes)
-        {
-            cipher.ProcessBlock(result, offset, result, offset);
-        }
-        return result;
+        byte[] padded = new byte[length];
+        toEncrypt.CopyTo(padded, 0);
+        return blockSize == AesBlockBytes * 8
+            ? AesWithoutPadding(padded, key, iv, forEncryption: true)
+            : WideRijndael(padded, key, iv, blockSize, forEncryption: true);
     }
 
     internal static byte[] DecryptWithKeyBytes(byte[] toDecrypt, byte[] key, byte[]? iv, int blockSize)
     {
         ArgumentNullException.ThrowIfNull(toDecrypt);
-        CbcBlockCipher cipher = CreateRijndael(forEncryption: false, key, iv, blockSize, out int blockBytes);
+        ArgumentNullException.ThrowIfNull(key);
+        int blockBytes = RijndaelBlockBytes(blockSize);
+        CheckKeyAndIV(key, iv, blockSize, blockBytes);
         if (toDecrypt.Length % blockBytes != 0)
         {
             throw new CryptographicException($"The ciphertext length {toDecrypt.Length} is not a whole number of {blockBytes}-byte blocks.");
         }
-        byte[] result = new byte[toDecrypt.Length];
-        for (int offset = 0; offset < result.Length; offset += blockBytes)
+        return blockSize == AesBlockBytes * 8
+            ? AesWithoutPadding(toDecrypt, key, iv, forEncryption: false)
+            : WideRijndael(toDecrypt, key, iv, blockSize, forEncryption: false);
+    }
+
+    /// <summary>
+    /// Rijndael with 128-bit blocks is AES, byte for byte: the platform's AES does it, so the save
+    /// records (which use that size) are read and written without loading the general Rijndael code.
+    /// </summary>
+    private static byte[] AesWithoutPadding(byte[] blocks, byte[] key, byte[]? iv, bool forEncryption)
+    {
+        using Aes aes = Aes.Create();
+        aes.Key = key;
+        byte[] chain = iv ?? new byte[AesBlockBytes];
+        return forEncryption ? aes.EncryptCbc(blocks, chain, PaddingMode.None) : aes.DecryptCbc(blocks, chain, PaddingMode.None);
+    }
+
+    // Kept apart (and never inlined) so that the library with the wide blocks is loaded only when one is asked for.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static byte[] WideRijndael(byte[] blocks, byte[] key, byte[]? iv, int blockSize, bool forEncryption)
+    {
+        int blockBytes = blockSize / 8;
+        var cipher = new CbcBlockCipher(new RijndaelEngine(blockSize));
+        cipher.Init(forEncryption, new ParametersWithIV(new KeyParameter(key), iv ?? new byte[blockBytes]));
+        byte[] result = new byte[blocks.Length];
+        for (int offset = 0; offset < blocks.Length; offset += blockBytes)
         {
-            cipher.ProcessBlock(toDecrypt, offset, result, offset);
+            cipher.ProcessBlock(blocks, offset, result, offset);
         }
         return result;
     }
@@ -116,18 +143,13 @@ public static class Encrypter
         return Encoding.UTF8.GetBytes(key);
     }
 
-    private static CbcBlockCipher CreateRijndael(bool forEncryption, byte[] key, byte[]? iv, int blockSize, out int blockBytes)
+    private static void CheckKeyAndIV(byte[] key, byte[]? iv, int blockSize, int blockBytes)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        blockBytes = RijndaelBlockBytes(blockSize);
         CheckKeyLength(key);
         if (iv is not null && iv.Length != blockBytes)
         {
             throw new CryptographicException($"The IV is {iv.Length} bytes long; a {blockSize}-bit block needs {blockBytes}.");
         }
-        var cipher = new CbcBlockCipher(new RijndaelEngine(blockSize));
-        cipher.Init(forEncryption, new ParametersWithIV(new KeyParameter(key), iv ?? new byte[blockBytes]));
-        return cipher;
     }
 
     private static Aes CreateAes(byte[] key, byte[]? iv)

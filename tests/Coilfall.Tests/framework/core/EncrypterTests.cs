@@ -78,6 +78,8 @@ public sealed class EncrypterTests
     [InlineData(Key32, 256)]
     [InlineData(Key32, 192)]
     [InlineData(Key16, 128)]
+    [InlineData(Key24, 128)]
+    [InlineData(Key32, 128)]
     public void RijndaelMatchesBlockByBlockChainingOfTheRawCipher(string keyText, int blockSize)
     {
         int blockBytes = blockSize / 8;
@@ -102,6 +104,40 @@ public sealed class EncrypterTests
         byte[] cipherText = Encrypter.Encrypt(message, keyText, iv, blockSize);
         Assert.Equal(expected, cipherText);
         Assert.Equal(padded, Encrypter.Decrypt(cipherText, keyText, iv, blockSize));
+    }
+
+    [Fact]
+    public void RijndaelWith128BitBlocksAgreesWithTheRawCipherForEveryLengthKeyAndIV()
+    {
+        // The 128-bit block size runs on the platform's AES; the general Rijndael code is the reference.
+        var random = new Random(1903);
+        for (int length = 0; length <= 80; length++)
+        {
+            byte[] key = new byte[(random.Next(3) + 2) * 8];
+            random.NextBytes(key);
+            byte[]? iv = random.Next(5) == 0 ? null : new byte[16];
+            if (iv is not null)
+            {
+                random.NextBytes(iv);
+            }
+            byte[] message = new byte[length];
+            random.NextBytes(message);
+
+            var reference = new Org.BouncyCastle.Crypto.Modes.CbcBlockCipher(new RijndaelEngine(128));
+            reference.Init(true, new ParametersWithIV(new KeyParameter(key), iv ?? new byte[16]));
+            byte[] expected = new byte[(length + 15) / 16 * 16];
+            message.CopyTo(expected, 0);
+            for (int offset = 0; offset < expected.Length; offset += 16)
+            {
+                reference.ProcessBlock(expected, offset, expected, offset);
+            }
+
+            byte[] cipherText = Encrypter.EncryptWithKeyBytes(message, key, iv, 128);
+            Assert.Equal(expected, cipherText);
+            byte[] plain = Encrypter.DecryptWithKeyBytes(cipherText, key, iv, 128);
+            Assert.Equal(message, plain[..length]);
+            Assert.All(plain[length..], b => Assert.Equal(0, b));
+        }
     }
 
     [Fact]
