@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
 using Coilfall.Engine.Core;
 using Coilfall.Engine.Diagnostics;
 
@@ -126,6 +129,93 @@ public static class StartupHooks
 
     private static Hook[] Discover(Assembly assembly)
     {
+        var hooks = new List<Hook>();
+        foreach (MethodInfo method in MarkedMethods(assembly))
+        {
+            // Only static, non-generic methods of non-generic types are hooks; instance methods are not looked at.
+            if (!method.IsStatic || method.DeclaringType is not { } type || type.ContainsGenericParameters)
+            {
+                continue;
+            }
+            RuntimeInitializeAttribute? mark = method.GetCustomAttribute<RuntimeInitializeAttribute>();
+            if (mark is null)
+            {
+                continue;
+            }
+            if (method.GetParameters().Length != 0 || method.ContainsGenericParameters)
+            {
+                EngineLog.Warning($"start-up hook {type.FullName}.{method.Name} is skipped: it must be static and take no parameters");
+                continue;
+            }
+            MethodInfo target = method;
+            hooks.Add(new Hook(mark.Timing, mark.Order, type.FullName ?? type.Name, method.Name, type.FullName + "." + method.Name, () => target.Invoke(null, null)));
+        }
+        return hooks.ToArray();
+    }
+
+    /// <summary>
+    /// The methods of <paramref name="assembly"/> that carry the mark, found in its attribute table
+    /// rather than by loading every type and listing every method: only the marked methods' types
+    /// are loaded, which keeps a run from building the runtime's structures for thousands of types
+    /// it never uses. An assembly whose metadata cannot be read this way is searched by reflection.
+    /// </summary>
+    private static IEnumerable<MethodInfo> MarkedMethods(Assembly assembly)
+    {
+        if (!TryReadMetadata(assembly, out MetadataReader? metadata))
+        {
+            return MarkedMethodsByReflection(assembly);
+        }
+        var methods = new List<MethodInfo>();
+        foreach (CustomAttributeHandle handle in metadata.CustomAttributes)
+        {
+            CustomAttribute attribute = metadata.GetCustomAttribute(handle);
+            if (attribute.Parent.Kind != HandleKind.MethodDefinition || !IsMark(metadata, attribute.Constructor))
+            {
+                continue;
+            }
+            if (assembly.ManifestModule.ResolveMethod(MetadataTokens.GetToken(attribute.Parent)) is MethodInfo method)
+            {
+                methods.Add(method);
+            }
+        }
+        return methods;
+    }
+
+    private static unsafe bool TryReadMetadata(Assembly assembly, [NotNullWhen(true)] out MetadataReader? metadata)
+    {
+        if (assembly.TryGetRawMetadata(out byte* blob, out int length))
+        {
+            metadata = new MetadataReader(blob, length);
+            return true;
+        }
+        metadata = null;
+        return false;
+    }
+
+    // The mark's constructor: defined in this assembly (a method definition) or referenced from another.
+    private static bool IsMark(MetadataReader metadata, EntityHandle constructor)
+    {
+        StringHandle name;
+        StringHandle space;
+        switch (constructor.Kind)
+        {
+            case HandleKind.MethodDefinition:
+                TypeDefinition definition = metadata.GetTypeDefinition(metadata.GetMethodDefinition((MethodDefinitionHandle)constructor).GetDeclaringType());
+                (name, space) = (definition.Name, definition.Namespace);
+                break;
+            case HandleKind.MemberReference when metadata.GetMemberReference((MemberReferenceHandle)constructor).Parent is { Kind: HandleKind.TypeReference } parent:
+                TypeReference reference = metadata.GetTypeReference((TypeReferenceHandle)parent);
+                (name, space) = (reference.Name, reference.Namespace);
+                break;
+            default:
+                return false;
+        }
+        return metadata.StringComparer.Equals(name, nameof(RuntimeInitializeAttribute))
+            && metadata.StringComparer.Equals(space, typeof(RuntimeInitializeAttribute).Namespace!);
+    }
+
+    private static IEnumerable<MethodInfo> MarkedMethodsByReflection(Assembly assembly)
+    {
         Type[] types;
         try
         {
@@ -135,31 +225,10 @@ public static class StartupHooks
         {
             types = e.Types.Where(t => t is not null).ToArray()!;
         }
-        var hooks = new List<Hook>();
         const BindingFlags flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (Type type in types)
-        {
-            if (type.ContainsGenericParameters)
-            {
-                continue;
-            }
-            foreach (MethodInfo method in type.GetMethods(flags))
-            {
-                RuntimeInitializeAttribute? mark = method.GetCustomAttribute<RuntimeInitializeAttribute>();
-                if (mark is null)
-                {
-                    continue;
-                }
-                if (method.GetParameters().Length != 0 || method.ContainsGenericParameters)
-                {
-                    EngineLog.Warning($"start-up hook {type.FullName}.{method.Name} is skipped: it must be static and take no parameters");
-                    continue;
-                }
-                MethodInfo target = method;
-                hooks.Add(new Hook(mark.Timing, mark.Order, type.FullName ?? type.Name, method.Name, type.FullName + "." + method.Name, () => target.Invoke(null, null)));
-            }
-        }
-        return hooks.ToArray();
+        return types.Where(type => !type.ContainsGenericParameters)
+            .SelectMany(type => type.GetMethods(flags))
+            .Where(method => method.IsDefined(typeof(RuntimeInitializeAttribute), inherit: false));
     }
 
     private sealed record Hook(RuntimeInitializeTiming Timing, int Order, string TypeName, string MethodName, string DisplayName, Action Invoke);
