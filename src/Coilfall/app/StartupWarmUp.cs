@@ -39,7 +39,6 @@ internal static class StartupWarmUp
             _ = Guid.NewGuid();
             byte[] iv = Encrypter.GetIV(JsonSaveData<UserSaveData>.BlockByteSize * 8);
             Encrypter.Decrypt(Encrypter.Encrypt(new byte[JsonSaveData<UserSaveData>.BlockByteSize], new string('k', 16), iv, iv.Length * 8), new string('k', 16), iv, iv.Length * 8);
-            _ = RandomNumberGenerator.GetInt32(2);
         }
         catch (Exception e) when (e is JsonException or CryptographicException or InvalidOperationException or NotSupportedException)
         {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Org.BouncyCastle.Crypto.Engines;
@@ -41,9 +40,9 @@ public static class Encrypter
     public static byte[] Decrypt(byte[] toDecrypt, string prmKey, byte[]? prmIV = null, int defaultBlockSize = DefaultBlockSize) =>
         DecryptWithKeyBytes(toDecrypt, KeyBytes(prmKey), prmIV, defaultBlockSize);
 
-    /// <summary>A fresh random IV of one Rijndael block.</summary>
+    /// <summary>A fresh random IV of one Rijndael block (from <see cref="SystemRandom"/>: a save needs no OpenSSL).</summary>
     public static byte[] GetIV(int defaultBlockSize = DefaultBlockSize) =>
-        RandomNumberGenerator.GetBytes(RijndaelBlockBytes(defaultBlockSize));
+        SystemRandom.GetBytes(RijndaelBlockBytes(defaultBlockSize));
 
     public static byte[] EncryptByAES(byte[] toEncrypt, string prmKey, byte[]? prmIV, int defaultBlockSize = DefaultBlockSizeForAES) =>
         EncryptByAESWithKeyBytes(toEncrypt, KeyBytes(prmKey), prmIV, defaultBlockSize);
@@ -62,56 +61,30 @@ public static class Encrypter
     internal static byte[] EncryptWithKeyBytes(byte[] toEncrypt, byte[] key, byte[]? iv, int blockSize)
     {
         ArgumentNullException.ThrowIfNull(toEncrypt);
-        ArgumentNullException.ThrowIfNull(key);
-        int blockBytes = RijndaelBlockBytes(blockSize);
-        CheckKeyAndIV(key, iv, blockSize, blockBytes);
+        CbcBlockCipher cipher = CreateRijndael(forEncryption: true, key, iv, blockSize, out int blockBytes);
         // Zero padding up to whole blocks; a message that already fills whole blocks gets none.
         int length = (toEncrypt.Length + blockBytes - 1) / blockBytes * blockBytes;
-        byte[] padded = new byte[length];
-        toEncrypt.CopyTo(padded, 0);
-        return blockSize == AesBlockBytes * 8
-            ? AesWithoutPadding(padded, key, iv, forEncryption: true)
-            : WideRijndael(padded, key, iv, blockSize, forEncryption: true);
+        byte[] result = new byte[length];
+        toEncrypt.CopyTo(result, 0);
+        for (int offset = 0; offset < length; offset += blockBytes)
+        {
+            cipher.ProcessBlock(result, offset, result, offset);
+        }
+        return result;
     }
 
     internal static byte[] DecryptWithKeyBytes(byte[] toDecrypt, byte[] key, byte[]? iv, int blockSize)
     {
         ArgumentNullException.ThrowIfNull(toDecrypt);
-        ArgumentNullException.ThrowIfNull(key);
-        int blockBytes = RijndaelBlockBytes(blockSize);
-        CheckKeyAndIV(key, iv, blockSize, blockBytes);
+        CbcBlockCipher cipher = CreateRijndael(forEncryption: false, key, iv, blockSize, out int blockBytes);
         if (toDecrypt.Length % blockBytes != 0)
         {
             throw new CryptographicException($"The ciphertext length {toDecrypt.Length} is not a whole number of {blockBytes}-byte blocks.");
         }
-        return blockSize == AesBlockBytes * 8
-            ? AesWithoutPadding(toDecrypt, key, iv, forEncryption: false)
-            : WideRijndael(toDecrypt, key, iv, blockSize, forEncryption: false);
-    }
-
-    /// <summary>
-    /// Rijndael with 128-bit blocks is AES, byte for byte: the platform's AES does it, so the save
-    /// records (which use that size) are read and written without loading the general Rijndael code.
-    /// </summary>
-    private static byte[] AesWithoutPadding(byte[] blocks, byte[] key, byte[]? iv, bool forEncryption)
-    {
-        using Aes aes = Aes.Create();
-        aes.Key = key;
-        byte[] chain = iv ?? new byte[AesBlockBytes];
-        return forEncryption ? aes.EncryptCbc(blocks, chain, PaddingMode.None) : aes.DecryptCbc(blocks, chain, PaddingMode.None);
-    }
-
-    // Kept apart (and never inlined) so that the library with the wide blocks is loaded only when one is asked for.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static byte[] WideRijndael(byte[] blocks, byte[] key, byte[]? iv, int blockSize, bool forEncryption)
-    {
-        int blockBytes = blockSize / 8;
-        var cipher = new CbcBlockCipher(new RijndaelEngine(blockSize));
-        cipher.Init(forEncryption, new ParametersWithIV(new KeyParameter(key), iv ?? new byte[blockBytes]));
-        byte[] result = new byte[blocks.Length];
-        for (int offset = 0; offset < blocks.Length; offset += blockBytes)
+        byte[] result = new byte[toDecrypt.Length];
+        for (int offset = 0; offset < result.Length; offset += blockBytes)
         {
-            cipher.ProcessBlock(blocks, offset, result, offset);
+            cipher.ProcessBlock(toDecrypt, offset, result, offset);
         }
         return result;
     }
@@ -143,13 +116,18 @@ public static class Encrypter
         return Encoding.UTF8.GetBytes(key);
     }
 
-    private static void CheckKeyAndIV(byte[] key, byte[]? iv, int blockSize, int blockBytes)
+    private static CbcBlockCipher CreateRijndael(bool forEncryption, byte[] key, byte[]? iv, int blockSize, out int blockBytes)
     {
+        ArgumentNullException.ThrowIfNull(key);
+        blockBytes = RijndaelBlockBytes(blockSize);
         CheckKeyLength(key);
         if (iv is not null && iv.Length != blockBytes)
         {
             throw new CryptographicException($"The IV is {iv.Length} bytes long; a {blockSize}-bit block needs {blockBytes}.");
         }
+        var cipher = new CbcBlockCipher(new RijndaelEngine(blockSize));
+        cipher.Init(forEncryption, new ParametersWithIV(new KeyParameter(key), iv ?? new byte[blockBytes]));
+        return cipher;
     }
 
     private static Aes CreateAes(byte[] key, byte[]? iv)

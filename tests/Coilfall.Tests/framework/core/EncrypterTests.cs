@@ -107,9 +107,9 @@ public sealed class EncrypterTests
     }
 
     [Fact]
-    public void RijndaelWith128BitBlocksAgreesWithTheRawCipherForEveryLengthKeyAndIV()
+    public void RijndaelWith128BitBlocksAgreesWithThePlatformAesForEveryLengthKeyAndIV()
     {
-        // The 128-bit block size runs on the platform's AES; the general Rijndael code is the reference.
+        // Rijndael with 128-bit blocks is AES: the platform's AES is the reference.
         var random = new Random(1903);
         for (int length = 0; length <= 80; length++)
         {
@@ -123,14 +123,9 @@ public sealed class EncrypterTests
             byte[] message = new byte[length];
             random.NextBytes(message);
 
-            var reference = new Org.BouncyCastle.Crypto.Modes.CbcBlockCipher(new RijndaelEngine(128));
-            reference.Init(true, new ParametersWithIV(new KeyParameter(key), iv ?? new byte[16]));
-            byte[] expected = new byte[(length + 15) / 16 * 16];
-            message.CopyTo(expected, 0);
-            for (int offset = 0; offset < expected.Length; offset += 16)
-            {
-                reference.ProcessBlock(expected, offset, expected, offset);
-            }
+            using Aes aes = Aes.Create();
+            aes.Key = key;
+            byte[] expected = aes.EncryptCbc(message, iv ?? new byte[16], PaddingMode.Zeros);
 
             byte[] cipherText = Encrypter.EncryptWithKeyBytes(message, key, iv, 128);
             Assert.Equal(expected, cipherText);
