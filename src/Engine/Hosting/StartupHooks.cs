@@ -1,8 +1,5 @@
 using System.Collections.Concurrent;
-using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
-using System.Reflection.Metadata;
-using System.Reflection.Metadata.Ecma335;
 using Coilfall.Engine.Core;
 using Coilfall.Engine.Diagnostics;
 
@@ -155,64 +152,14 @@ public static class StartupHooks
 
     /// <summary>
     /// The methods of <paramref name="assembly"/> that carry the mark, found in its attribute table
-    /// rather than by loading every type and listing every method: only the marked methods' types
-    /// are loaded, which keeps a run from building the runtime's structures for thousands of types
-    /// it never uses. An assembly whose metadata cannot be read this way is searched by reflection.
+    /// (<see cref="MethodAttributeTable"/>) rather than by loading every type and listing every
+    /// method: only the marked methods' types are loaded, which keeps a run from building the
+    /// runtime's structures for thousands of types it never uses. An assembly whose metadata cannot
+    /// be read this way is searched by reflection.
     /// </summary>
-    private static IEnumerable<MethodInfo> MarkedMethods(Assembly assembly)
-    {
-        if (!TryReadMetadata(assembly, out MetadataReader? metadata))
-        {
-            return MarkedMethodsByReflection(assembly);
-        }
-        var methods = new List<MethodInfo>();
-        foreach (CustomAttributeHandle handle in metadata.CustomAttributes)
-        {
-            CustomAttribute attribute = metadata.GetCustomAttribute(handle);
-            if (attribute.Parent.Kind != HandleKind.MethodDefinition || !IsMark(metadata, attribute.Constructor))
-            {
-                continue;
-            }
-            if (assembly.ManifestModule.ResolveMethod(MetadataTokens.GetToken(attribute.Parent)) is MethodInfo method)
-            {
-                methods.Add(method);
-            }
-        }
-        return methods;
-    }
-
-    private static unsafe bool TryReadMetadata(Assembly assembly, [NotNullWhen(true)] out MetadataReader? metadata)
-    {
-        if (assembly.TryGetRawMetadata(out byte* blob, out int length))
-        {
-            metadata = new MetadataReader(blob, length);
-            return true;
-        }
-        metadata = null;
-        return false;
-    }
-
-    // The mark's constructor: defined in this assembly (a method definition) or referenced from another.
-    private static bool IsMark(MetadataReader metadata, EntityHandle constructor)
-    {
-        StringHandle name;
-        StringHandle space;
-        switch (constructor.Kind)
-        {
-            case HandleKind.MethodDefinition:
-                TypeDefinition definition = metadata.GetTypeDefinition(metadata.GetMethodDefinition((MethodDefinitionHandle)constructor).GetDeclaringType());
-                (name, space) = (definition.Name, definition.Namespace);
-                break;
-            case HandleKind.MemberReference when metadata.GetMemberReference((MemberReferenceHandle)constructor).Parent is { Kind: HandleKind.TypeReference } parent:
-                TypeReference reference = metadata.GetTypeReference((TypeReferenceHandle)parent);
-                (name, space) = (reference.Name, reference.Namespace);
-                break;
-            default:
-                return false;
-        }
-        return metadata.StringComparer.Equals(name, nameof(RuntimeInitializeAttribute))
-            && metadata.StringComparer.Equals(space, typeof(RuntimeInitializeAttribute).Namespace!);
-    }
+    private static IEnumerable<MethodInfo> MarkedMethods(Assembly assembly) =>
+        MethodAttributeTable.MethodsMarkedWith(assembly, typeof(RuntimeInitializeAttribute))?.OfType<MethodInfo>()
+            ?? MarkedMethodsByReflection(assembly);
 
     private static IEnumerable<MethodInfo> MarkedMethodsByReflection(Assembly assembly)
     {
