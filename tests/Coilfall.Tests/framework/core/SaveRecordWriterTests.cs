@@ -63,8 +63,12 @@ public sealed class SaveRecordWriterTests
         {
             var user = new UserSaveData
             {
-                ClearCount = Number(random), Progress = Number(random), NextStageId = Number(random),
-                IsTutorialEnd = random.Next(2) == 0, IsSoundOff = random.Next(2) == 0, IsVibrationOff = random.Next(2) == 0,
+                ClearCount = Number(random),
+                Progress = Number(random),
+                NextStageId = Number(random),
+                IsTutorialEnd = random.Next(2) == 0,
+                IsSoundOff = random.Next(2) == 0,
+                IsVibrationOff = random.Next(2) == 0,
             };
             var network = new NetworkSaveData { UUID = Text(random)!, UserId = Text(random)!, Password = Text(random)! };
 
