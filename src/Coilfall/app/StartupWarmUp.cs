@@ -11,9 +11,10 @@ namespace Orvel.Coilfall.App;
 /// <summary>
 /// First-time work of the first frames done ahead, on a worker, while the main thread reads the
 /// configuration and opens the window: the first reads of the configuration assets and save records
-/// (their readers' code paths and the enum names), the random source and the cipher opening, the start-up hooks being found. Only pure work:
-/// it reads no file and touches no state of the engine or the game, so a run is the same with or
-/// without it, only its first frames come sooner.
+/// (their readers' code paths and the enum names), the random source and the cipher opening (the
+/// cipher's one class compiled), the start-up hooks being found. Only pure work: it reads none of the
+/// game's files and touches no state of the engine or the game, so a run is the same with or without
+/// it, only its first frames come sooner.
 /// </summary>
 internal static class StartupWarmUp
 {
