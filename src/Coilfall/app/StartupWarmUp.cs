@@ -1,18 +1,20 @@
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using Coilfall.Engine.Hosting;
 using QV;
+using QV.AssetBundle;
 using QV.Network;
 
 namespace Orvel.Coilfall.App;
 
 /// <summary>
 /// First-time work of the first frames done ahead, on a worker, while the main thread reads the
-/// configuration and opens the window: the runtime compiling the JSON readers of the configuration
-/// assets and save records (generic code over the game's own types, which no ahead-of-time image
-/// holds), the random source and the cipher opening, the start-up hooks being found. Only pure work:
-/// it reads no file and touches no state of the engine or the game, so a run is the same with or
-/// without it, only its first frames come sooner.
+/// configuration and opens the window: the first reads of the configuration assets and save records
+/// (their readers' code paths and the enum names), the random source and the cipher opening (the
+/// cipher's one class compiled), the start-up hooks being found. Only pure work: it reads none of the
+/// game's files and touches no state of the engine or the game, so a run is the same with or without
+/// it, only its first frames come sooner.
 /// </summary>
 internal static class StartupWarmUp
 {
@@ -27,18 +29,17 @@ internal static class StartupWarmUp
         try
         {
             StartupHooks.Prepare();
-            JsonSerializer.Deserialize("{}", GameConfigJson.Default.GameConfig);
-            JsonSerializer.Deserialize("{}", ConfigurationJson.Default.BasicConfig);
-            JsonSerializer.Deserialize("{}", ConfigurationJson.Default.NetworkConfig);
-            JsonSerializer.Deserialize("{}", ConfigurationJson.Default.AssetBundleConfig);
-            JsonSerializer.Deserialize("{}", ServiceConfigurationJson.Default.AnalyticsConfig);
-            JsonSerializer.Deserialize("{}", ServiceConfigurationJson.Default.AdNetworkConfig);
-            JsonSerializer.Deserialize(JsonSerializer.SerializeToUtf8Bytes(new UserSaveData(), UserSaveDataJson.Default.UserSaveData), UserSaveDataJson.Default.UserSaveData);
-            JsonSerializer.Deserialize(JsonSerializer.SerializeToUtf8Bytes(new NetworkSaveData(), SaveRecordJson.Default.NetworkSaveData), SaveRecordJson.Default.NetworkSaveData);
+            GameConfig.ReadJson("""{"Cube":{},"Magnet":{},"Stage":{},"Ad":{}}""");
+            BasicConfig.ReadJson("""{"iOSGpuList":[{"spec":"Low"}]}""");
+            NetworkConfig.ReadJson("""{"networkType":"VM","settingList":[{"protocolType":"Http"}]}""");
+            AssetBundleConfig.ReadJson("""{"loadType":"Network"}""");
+            AnalyticsConfig.ReadJson("{}");
+            AdNetworkConfig.ReadJson("{}");
+            UserSaveData.ReadJson(Encoding.UTF8.GetString(UserSaveData.WriteJson(new UserSaveData())));
+            NetworkSaveData.ReadJson(Encoding.UTF8.GetString(NetworkSaveData.WriteJson(new NetworkSaveData())));
             _ = Guid.NewGuid();
             byte[] iv = Encrypter.GetIV(JsonSaveData<UserSaveData>.BlockByteSize * 8);
             Encrypter.Decrypt(Encrypter.Encrypt(new byte[JsonSaveData<UserSaveData>.BlockByteSize], new string('k', 16), iv, iv.Length * 8), new string('k', 16), iv, iv.Length * 8);
-            _ = RandomNumberGenerator.GetInt32(2);
         }
         catch (Exception e) when (e is JsonException or CryptographicException or InvalidOperationException or NotSupportedException)
         {

@@ -126,6 +126,43 @@ public static class StartupHooks
 
     private static Hook[] Discover(Assembly assembly)
     {
+        var hooks = new List<Hook>();
+        foreach (MethodInfo method in MarkedMethods(assembly))
+        {
+            // Only static, non-generic methods of non-generic types are hooks; instance methods are not looked at.
+            if (!method.IsStatic || method.DeclaringType is not { } type || type.ContainsGenericParameters)
+            {
+                continue;
+            }
+            RuntimeInitializeAttribute? mark = method.GetCustomAttribute<RuntimeInitializeAttribute>();
+            if (mark is null)
+            {
+                continue;
+            }
+            if (method.GetParameters().Length != 0 || method.ContainsGenericParameters)
+            {
+                EngineLog.Warning($"start-up hook {type.FullName}.{method.Name} is skipped: it must be static and take no parameters");
+                continue;
+            }
+            MethodInfo target = method;
+            hooks.Add(new Hook(mark.Timing, mark.Order, type.FullName ?? type.Name, method.Name, type.FullName + "." + method.Name, () => target.Invoke(null, null)));
+        }
+        return hooks.ToArray();
+    }
+
+    /// <summary>
+    /// The methods of <paramref name="assembly"/> that carry the mark, found in its attribute table
+    /// (<see cref="MethodAttributeTable"/>) rather than by loading every type and listing every
+    /// method: only the marked methods' types are loaded, which keeps a run from building the
+    /// runtime's structures for thousands of types it never uses. An assembly whose metadata cannot
+    /// be read this way is searched by reflection.
+    /// </summary>
+    private static IEnumerable<MethodInfo> MarkedMethods(Assembly assembly) =>
+        MethodAttributeTable.MethodsMarkedWith(assembly, typeof(RuntimeInitializeAttribute))?.OfType<MethodInfo>()
+            ?? MarkedMethodsByReflection(assembly);
+
+    private static IEnumerable<MethodInfo> MarkedMethodsByReflection(Assembly assembly)
+    {
         Type[] types;
         try
         {
@@ -135,31 +172,10 @@ public static class StartupHooks
         {
             types = e.Types.Where(t => t is not null).ToArray()!;
         }
-        var hooks = new List<Hook>();
         const BindingFlags flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (Type type in types)
-        {
-            if (type.ContainsGenericParameters)
-            {
-                continue;
-            }
-            foreach (MethodInfo method in type.GetMethods(flags))
-            {
-                RuntimeInitializeAttribute? mark = method.GetCustomAttribute<RuntimeInitializeAttribute>();
-                if (mark is null)
-                {
-                    continue;
-                }
-                if (method.GetParameters().Length != 0 || method.ContainsGenericParameters)
-                {
-                    EngineLog.Warning($"start-up hook {type.FullName}.{method.Name} is skipped: it must be static and take no parameters");
-                    continue;
-                }
-                MethodInfo target = method;
-                hooks.Add(new Hook(mark.Timing, mark.Order, type.FullName ?? type.Name, method.Name, type.FullName + "." + method.Name, () => target.Invoke(null, null)));
-            }
-        }
-        return hooks.ToArray();
+        return types.Where(type => !type.ContainsGenericParameters)
+            .SelectMany(type => type.GetMethods(flags))
+            .Where(method => method.IsDefined(typeof(RuntimeInitializeAttribute), inherit: false));
     }
 
     private sealed record Hook(RuntimeInitializeTiming Timing, int Order, string TypeName, string MethodName, string DisplayName, Action Invoke);

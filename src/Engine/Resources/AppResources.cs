@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
 using Coilfall.Engine.Diagnostics;
 using Coilfall.Engine.Platform;
 using Coilfall.Engine.Storage;
@@ -23,26 +22,29 @@ public static class AppResources
     // The last failure logged per resource name, so that a resource asked for every frame logs it once.
     private static readonly ConcurrentDictionary<string, string> reported = new(StringComparer.Ordinal);
 
-    public static JsonSerializerOptions JsonOptions { get; } = CreateOptions();
+    private static JsonSerializerOptions? jsonOptions;
+
+    /// <summary>The serializer's settings for the assets read without a reader of their own; made on first use.</summary>
+    public static JsonSerializerOptions JsonOptions => LazyInitializer.EnsureInitialized(ref jsonOptions, CreateOptions);
 
     /// <summary>The file that holds the resource <paramref name="name"/>.</summary>
     public static string PathOf(string name) => EnginePaths.ContentPath(Path.Combine("Resources", name + ".json"));
 
     /// <summary>Loads the configuration asset <paramref name="name"/> as a <typeparamref name="T"/>, or null.</summary>
-    public static T? Load<T>(string name) where T : class => Load(name, static json => JsonSerializer.Deserialize<T>(json, JsonOptions));
+    public static T? Load<T>(string name) where T : class => LoadWith(name, static json => JsonSerializer.Deserialize<T>(json, JsonOptions));
 
     /// <summary>
-    /// <see cref="Load{T}(string)"/> with the type's reading generated at compile time
-    /// (<paramref name="typeInfo"/> from a context with <see cref="JsonOptions"/>' settings), so the
-    /// first read does not wait for the serializer to inspect the type.
+    /// <see cref="Load{T}(string)"/> with the type's own reader (<paramref name="read"/>, accepting
+    /// what the serializer accepts with <see cref="JsonOptions"/>, see <see cref="JsonObjectReader"/>),
+    /// so the first read does not wait for the serializer to inspect the type.
     /// </summary>
-    public static T? Load<T>(string name, JsonTypeInfo<T> typeInfo) where T : class
+    public static T? Load<T>(string name, Func<string, T?> read) where T : class
     {
-        ArgumentNullException.ThrowIfNull(typeInfo);
-        return Load(name, json => JsonSerializer.Deserialize(json, typeInfo));
+        ArgumentNullException.ThrowIfNull(read);
+        return LoadWith(name, read);
     }
 
-    private static T? Load<T>(string name, Func<string, T?> deserialize) where T : class
+    private static T? LoadWith<T>(string name, Func<string, T?> deserialize) where T : class
     {
         try
         {
@@ -91,16 +93,16 @@ public static class AppResources
     /// a missing or unreadable asset throws one <see cref="InvalidDataException"/> that names the
     /// file and, for broken JSON, the line and byte where reading stopped.
     /// </summary>
-    public static T Read<T>(string name) where T : class => Read(name, static json => JsonSerializer.Deserialize<T>(json, JsonOptions));
+    public static T Read<T>(string name) where T : class => ReadWith(name, static json => JsonSerializer.Deserialize<T>(json, JsonOptions));
 
-    /// <summary><see cref="Read{T}(string)"/> with the type's reading generated at compile time (see <see cref="Load{T}(string, JsonTypeInfo{T})"/>).</summary>
-    public static T Read<T>(string name, JsonTypeInfo<T> typeInfo) where T : class
+    /// <summary><see cref="Read{T}(string)"/> with the type's own reader (see <see cref="Load{T}(string, Func{string, T})"/>).</summary>
+    public static T Read<T>(string name, Func<string, T?> read) where T : class
     {
-        ArgumentNullException.ThrowIfNull(typeInfo);
-        return Read(name, json => JsonSerializer.Deserialize(json, typeInfo));
+        ArgumentNullException.ThrowIfNull(read);
+        return ReadWith(name, read);
     }
 
-    private static T Read<T>(string name, Func<string, T?> deserialize) where T : class
+    private static T ReadWith<T>(string name, Func<string, T?> deserialize) where T : class
     {
         string path = PathOf(name);
         string shown = "content/Resources/" + name + ".json";

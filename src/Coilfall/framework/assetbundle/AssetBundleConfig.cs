@@ -52,7 +52,63 @@ public sealed class AssetBundleConfig
 #pragma warning restore CS0649
 
     /// <summary>The configuration, loaded from the resources while none is cached (it may be none).</summary>
-    public static AssetBundleConfig? Instance => instance ??= AppResources.Load(ConfigName, ConfigurationJson.Default.AssetBundleConfig);
+    public static AssetBundleConfig? Instance => instance ??= AppResources.Load(ConfigName, ReadJson);
+
+    /// <summary>Reads the asset's JSON (null for a null document); see <see cref="JsonObjectReader"/>.</summary>
+    internal static AssetBundleConfig? ReadJson(string text)
+    {
+        JsonObjectReader json = JsonObjectReader.ForResource(text);
+        AssetBundleConfig? config = null;
+        if (json.BeginRoot(typeof(AssetBundleConfig).FullName!))
+        {
+            config = new AssetBundleConfig();
+            while (json.NextMember(out string name))
+            {
+                if (json.Is(name, nameof(loadType)))
+                {
+                    config.loadType = (LoadType)json.Enum(typeof(LoadType));
+                }
+                else if (json.Is(name, nameof(assetBundleFolderName)))
+                {
+                    config.assetBundleFolderName = json.String()!;
+                }
+                else if (json.Is(name, nameof(defaultServerAddress)))
+                {
+                    config.defaultServerAddress = json.String()!;
+                }
+                else if (json.Is(name, nameof(timeOutSeconds)))
+                {
+                    config.timeOutSeconds = json.Single();
+                }
+                else if (json.Is(name, nameof(defaultAssetVersion)))
+                {
+                    config.defaultAssetVersion = json.String()!;
+                }
+                else if (json.Is(name, nameof(filenameExtension)))
+                {
+                    config.filenameExtension = json.String()!;
+                }
+                else if (json.Is(name, nameof(customManifestExtension)))
+                {
+                    config.customManifestExtension = json.String()!;
+                }
+                else if (json.Is(name, nameof(maxBundleBytes)))
+                {
+                    config.maxBundleBytes = json.Int64();
+                }
+                else if (json.Is(name, nameof(packDeadlineSeconds)))
+                {
+                    config.packDeadlineSeconds = json.Single();
+                }
+                else
+                {
+                    json.Skip();
+                }
+            }
+        }
+        json.EndRoot();
+        return config;
+    }
 
     public static LoadType LoadType => Required.loadType;
 

@@ -49,7 +49,7 @@ public sealed class BasicConfig
     /// The configuration, loaded on the first access that finds the cache empty. Null while the
     /// resource is missing or unreadable; the load is tried again on the next access then.
     /// </summary>
-    public static BasicConfig? Instance => instance ??= AppResources.Load(ConfigName, ConfigurationJson.Default.BasicConfig);
+    public static BasicConfig? Instance => instance ??= AppResources.Load(ConfigName, ReadJson);
 
     static BasicConfig()
     {
@@ -58,6 +58,58 @@ public sealed class BasicConfig
             instance = null;
             debugModeOverride = null;
         };
+    }
+
+    /// <summary>Reads the asset's JSON (null for a null document); see <see cref="JsonObjectReader"/>.</summary>
+    internal static BasicConfig? ReadJson(string text)
+    {
+        JsonObjectReader json = JsonObjectReader.ForResource(text);
+        BasicConfig? config = null;
+        if (json.BeginRoot(typeof(BasicConfig).FullName!))
+        {
+            config = new BasicConfig();
+            while (json.NextMember(out string name))
+            {
+                if (json.Is(name, nameof(iOSGpuList)))
+                {
+                    config.iOSGpuList = GpuData.ReadList(ref json)!;
+                }
+                else if (json.Is(name, nameof(androidGpuList)))
+                {
+                    config.androidGpuList = GpuData.ReadList(ref json)!;
+                }
+                else if (json.Is(name, nameof(isProduction)))
+                {
+                    config.isProduction = json.Boolean();
+                }
+                else if (json.Is(name, nameof(isSandBox)))
+                {
+                    config.isSandBox = json.Boolean();
+                }
+                else if (json.Is(name, nameof(isDebugMode)))
+                {
+                    config.isDebugMode = json.Boolean();
+                }
+                else if (json.Is(name, nameof(buildVersion)))
+                {
+                    config.buildVersion = json.String()!;
+                }
+                else if (json.Is(name, nameof(encryptHashKey)))
+                {
+                    config.encryptHashKey = json.String()!;
+                }
+                else if (json.Is(name, nameof(buildNumber)))
+                {
+                    config.buildNumber = json.String()!;
+                }
+                else
+                {
+                    json.Skip();
+                }
+            }
+        }
+        json.EndRoot();
+        return config;
     }
 
     [JsonIgnore]

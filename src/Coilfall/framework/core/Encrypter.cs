@@ -40,9 +40,9 @@ public static class Encrypter
     public static byte[] Decrypt(byte[] toDecrypt, string prmKey, byte[]? prmIV = null, int defaultBlockSize = DefaultBlockSize) =>
         DecryptWithKeyBytes(toDecrypt, KeyBytes(prmKey), prmIV, defaultBlockSize);
 
-    /// <summary>A fresh random IV of one Rijndael block.</summary>
+    /// <summary>A fresh random IV of one Rijndael block (from <see cref="SystemRandom"/>: a save needs no OpenSSL).</summary>
     public static byte[] GetIV(int defaultBlockSize = DefaultBlockSize) =>
-        RandomNumberGenerator.GetBytes(RijndaelBlockBytes(defaultBlockSize));
+        SystemRandom.GetBytes(RijndaelBlockBytes(defaultBlockSize));
 
     public static byte[] EncryptByAES(byte[] toEncrypt, string prmKey, byte[]? prmIV, int defaultBlockSize = DefaultBlockSizeForAES) =>
         EncryptByAESWithKeyBytes(toEncrypt, KeyBytes(prmKey), prmIV, defaultBlockSize);

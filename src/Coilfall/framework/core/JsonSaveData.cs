@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
 using Coilfall.Engine.Diagnostics;
 using Coilfall.Engine.Storage;
 
@@ -34,21 +33,29 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
     // Public properties and [JsonInclude] members of the record, compact output.
     private static readonly JsonSerializerOptions jsonOptions = new() { WriteIndented = false };
 
-    // The record's JSON code generated at build time, when it has some (the same text as jsonOptions gives).
-    private static JsonTypeInfo<T>? generatedJson;
+    // The record's own JSON writer and reader, when it has them (the same text as jsonOptions gives).
+    private static Func<T, byte[]>? writeJson;
+    private static Func<string, T?>? readJson;
 
     static JsonSaveData()
     {
-        // A record with generated JSON code hands it over from its own static constructor.
+        // A record with its own JSON code hands it over from its own static constructor.
         RuntimeHelpers.RunClassConstructor(typeof(T).TypeHandle);
     }
 
     /// <summary>
-    /// For a record's static constructor: read and write the record with JSON code generated at build
-    /// time (a context with default settings), so its first load does not wait for the serializer
-    /// to inspect the type.
+    /// For a record's static constructor: write and read the record with its own code (the bytes
+    /// the serializer's defaults write, and what they accept: see
+    /// <see cref="Coilfall.Engine.Resources.JsonObjectReader.ForRecord"/>), so that its first load
+    /// and save wait neither for the serializer to inspect the type nor for its metadata to compile.
     /// </summary>
-    protected static void UseGeneratedJson(JsonTypeInfo<T> typeInfo) => generatedJson = typeInfo;
+    protected static void UseOwnJson(Func<T, byte[]> write, Func<string, T?> read)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        ArgumentNullException.ThrowIfNull(read);
+        writeJson = write;
+        readJson = read;
+    }
 
     public static bool IsExist => Store.HasKey(SaveDataKey);
 
@@ -94,7 +101,7 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
             byte[] plain = Encrypter.Decrypt(cipherText, key, iv, BlockSize);
             // The zero padding comes back as trailing U+0000 characters, which are no part of the JSON.
             string json = Encoding.UTF8.GetString(plain).TrimEnd('\0');
-            return (generatedJson is { } generated ? JsonSerializer.Deserialize(json, generated) : JsonSerializer.Deserialize<T>(json, jsonOptions))
+            return (readJson is { } read ? read(json) : JsonSerializer.Deserialize<T>(json, jsonOptions))
                 ?? throw new JsonException("The stored JSON is null.");
         }
         catch (Exception e)
@@ -113,8 +120,8 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
             string key = EncryptionKey(out string? problem)
                 ?? throw new SaveRefusedException(problem + "; saving is refused until it holds one");
             byte[] iv = Encrypter.GetIV(BlockSize);
-            byte[] json = generatedJson is { } generated
-                ? JsonSerializer.SerializeToUtf8Bytes((T)this, generated)
+            byte[] json = writeJson is { } write
+                ? write((T)this)
                 : JsonSerializer.SerializeToUtf8Bytes((T)this, jsonOptions);
             byte[] cipherText = Encrypter.Encrypt(json, key, iv, BlockSize);
             byte[] stored = new byte[iv.Length + cipherText.Length];

@@ -36,6 +36,49 @@ public sealed class NetworkConfig : IJsonOnDeserialized
 
     private NetworkTypeSettings? currentSettingList;
 
+    /// <summary>Reads the asset's JSON (null for a null document); see <see cref="JsonObjectReader"/>.</summary>
+    internal static NetworkConfig? ReadJson(string text)
+    {
+        JsonObjectReader json = JsonObjectReader.ForResource(text);
+        NetworkConfig? config = null;
+        if (json.BeginRoot(typeof(NetworkConfig).FullName!))
+        {
+            config = new NetworkConfig();
+            while (json.NextMember(out string name))
+            {
+                if (json.Is(name, nameof(isConnectServer)))
+                {
+                    config.isConnectServer = json.Boolean();
+                }
+                else if (json.Is(name, nameof(networkType)))
+                {
+                    config.networkType = (NetworkType)json.Enum(typeof(NetworkType));
+                }
+                else if (json.Is(name, nameof(settingList)))
+                {
+                    config.settingList = NetworkTypeSettings.ReadList(ref json)!;
+                }
+                else if (json.Is(name, nameof(timeoutSeconds)))
+                {
+                    config.timeoutSeconds = json.Single();
+                }
+                else if (json.Is(name, nameof(retryCount)))
+                {
+                    config.retryCount = json.Int32();
+                }
+                else
+                {
+                    json.Skip();
+                }
+            }
+
+            // The serializer's reader calls this once the object is read; so does this one.
+            ((IJsonOnDeserialized)config).OnDeserialized();
+        }
+        json.EndRoot();
+        return config;
+    }
+
     [JsonIgnore]
     public bool IsConnectServer => isConnectServer;
 
@@ -158,6 +201,54 @@ public sealed class NetworkConfig : IJsonOnDeserialized
             this.protocolType = protocolType;
             this.hostName = hostName;
             this.initialSharedKey = initialSharedKey;
+        }
+
+        /// <summary>Reads a list of rows from the current value of <paramref name="json"/> (null for a JSON null).</summary>
+        internal static NetworkTypeSettings[]? ReadList(ref JsonObjectReader json)
+        {
+            if (!json.BeginArray(typeof(NetworkTypeSettings[]).FullName!))
+            {
+                return null;
+            }
+            var rows = new List<NetworkTypeSettings>();
+            while (json.NextElement())
+            {
+                rows.Add(Read(ref json)!);
+            }
+            return [.. rows];
+        }
+
+        private static NetworkTypeSettings? Read(ref JsonObjectReader json)
+        {
+            if (!json.BeginObject(typeof(NetworkTypeSettings).FullName!))
+            {
+                return null;
+            }
+            var row = new NetworkTypeSettings();
+            while (json.NextMember(out string name))
+            {
+                if (json.Is(name, nameof(networkType)))
+                {
+                    row.networkType = (NetworkType)json.Enum(typeof(NetworkType));
+                }
+                else if (json.Is(name, nameof(protocolType)))
+                {
+                    row.protocolType = (ProtocolType)json.Enum(typeof(ProtocolType));
+                }
+                else if (json.Is(name, nameof(hostName)))
+                {
+                    row.hostName = json.String()!;
+                }
+                else if (json.Is(name, nameof(initialSharedKey)))
+                {
+                    row.initialSharedKey = json.String()!;
+                }
+                else
+                {
+                    json.Skip();
+                }
+            }
+            return row;
         }
 
         [JsonIgnore]

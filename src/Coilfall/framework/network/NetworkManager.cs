@@ -56,7 +56,7 @@ public sealed class NetworkManager : SingletonBehaviour<NetworkManager>
     public static NetworkSaveData? SaveData => Instance?.saveData;
 
     public static NetworkConfig Config =>
-        config ??= AppResources.Load(NetworkConfig.ConfigName, ConfigurationJson.Default.NetworkConfig)
+        config ??= AppResources.Load(NetworkConfig.ConfigName, NetworkConfig.ReadJson)
             ?? throw new InvalidOperationException($"the configuration \"{NetworkConfig.ConfigName}\" is missing");
 
     public static string ClientVersion => string.IsNullOrEmpty(clientVersion) ? clientVersion = PlatformInfo.BundleVersion : clientVersion;

@@ -38,12 +38,48 @@ public sealed class GameConfig
 
     private static GameConfig Load()
     {
-        GameConfig config = AppResources.Read(ConfigName, GameConfigJson.Default.GameConfig);
+        GameConfig config = AppResources.Read(ConfigName, ReadJson);
         string? problem = config.FindProblem();
         if (problem is not null)
         {
             throw new InvalidDataException($"the configuration {ConfigName} is refused: {problem}");
         }
+        return config;
+    }
+
+    /// <summary>Reads the asset's JSON (null for a null document); see <see cref="JsonObjectReader"/>.</summary>
+    internal static GameConfig? ReadJson(string text)
+    {
+        JsonObjectReader json = JsonObjectReader.ForResource(text);
+        GameConfig? config = null;
+        if (json.BeginRoot(typeof(GameConfig).FullName!))
+        {
+            config = new GameConfig();
+            while (json.NextMember(out string name))
+            {
+                if (json.Is(name, nameof(Cube)))
+                {
+                    config.Cube = CubeConfig.Read(ref json)!;
+                }
+                else if (json.Is(name, nameof(Magnet)))
+                {
+                    config.Magnet = MangnetConfig.Read(ref json)!;
+                }
+                else if (json.Is(name, nameof(Stage)))
+                {
+                    config.Stage = StageConfig.Read(ref json)!;
+                }
+                else if (json.Is(name, nameof(Ad)))
+                {
+                    config.Ad = AdConfig.Read(ref json)!;
+                }
+                else
+                {
+                    json.Skip();
+                }
+            }
+        }
+        json.EndRoot();
         return config;
     }
 

@@ -1,3 +1,4 @@
+using Coilfall.Engine.Resources;
 using QV;
 
 namespace Orvel.Coilfall;
@@ -5,7 +6,7 @@ namespace Orvel.Coilfall;
 /// <summary>The player's progress, kept as one encrypted save entry.</summary>
 public sealed class UserSaveData : JsonSaveData<UserSaveData>
 {
-    static UserSaveData() => UseGeneratedJson(UserSaveDataJson.Default.UserSaveData);
+    static UserSaveData() => UseOwnJson(WriteJson, ReadJson);
 
     /// <summary>Stages cleared in total, ever.</summary>
     public int ClearCount { get; set; }
@@ -24,6 +25,61 @@ public sealed class UserSaveData : JsonSaveData<UserSaveData>
 
     /// <summary>The player switched vibration off. Absent in older saves: vibration on.</summary>
     public bool IsVibrationOff { get; set; }
+
+    /// <summary>The record's stored JSON: its members in this order, compact.</summary>
+    internal static byte[] WriteJson(UserSaveData record) => JsonObjectWriter.Compact(record, static (json, record) =>
+    {
+        json.WriteNumber(nameof(ClearCount), record.ClearCount);
+        json.WriteNumber(nameof(Progress), record.Progress);
+        json.WriteNumber(nameof(NextStageId), record.NextStageId);
+        json.WriteBoolean(nameof(IsTutorialEnd), record.IsTutorialEnd);
+        json.WriteBoolean(nameof(IsSoundOff), record.IsSoundOff);
+        json.WriteBoolean(nameof(IsVibrationOff), record.IsVibrationOff);
+    });
+
+    /// <summary>Reads a stored record (null for a null document); members missing from older saves keep their defaults.</summary>
+    internal static UserSaveData? ReadJson(string text)
+    {
+        JsonObjectReader json = JsonObjectReader.ForRecord(text);
+        UserSaveData? record = null;
+        if (json.BeginRoot(typeof(UserSaveData).FullName!))
+        {
+            record = new UserSaveData();
+            while (json.NextMember(out string name))
+            {
+                if (json.Is(name, nameof(ClearCount)))
+                {
+                    record.ClearCount = json.Int32();
+                }
+                else if (json.Is(name, nameof(Progress)))
+                {
+                    record.Progress = json.Int32();
+                }
+                else if (json.Is(name, nameof(NextStageId)))
+                {
+                    record.NextStageId = json.Int32();
+                }
+                else if (json.Is(name, nameof(IsTutorialEnd)))
+                {
+                    record.IsTutorialEnd = json.Boolean();
+                }
+                else if (json.Is(name, nameof(IsSoundOff)))
+                {
+                    record.IsSoundOff = json.Boolean();
+                }
+                else if (json.Is(name, nameof(IsVibrationOff)))
+                {
+                    record.IsVibrationOff = json.Boolean();
+                }
+                else
+                {
+                    json.Skip();
+                }
+            }
+        }
+        json.EndRoot();
+        return record;
+    }
 
     public void SetDefault()
     {

@@ -29,7 +29,35 @@ public sealed class AdNetworkConfig
 #pragma warning restore CS0649
 
     /// <summary>The configuration; null while the resource is missing or unreadable (the load is tried again on the next access).</summary>
-    public static AdNetworkConfig? Instance => instance ??= AppResources.Load(ConfigName, ServiceConfigurationJson.Default.AdNetworkConfig);
+    public static AdNetworkConfig? Instance => instance ??= AppResources.Load(ConfigName, ReadJson);
+
+    /// <summary>Reads the asset's JSON (null for a null document); see <see cref="JsonObjectReader"/>.</summary>
+    internal static AdNetworkConfig? ReadJson(string text)
+    {
+        JsonObjectReader json = JsonObjectReader.ForResource(text);
+        AdNetworkConfig? config = null;
+        if (json.BeginRoot(typeof(AdNetworkConfig).FullName!))
+        {
+            config = new AdNetworkConfig();
+            while (json.NextMember(out string name))
+            {
+                if (json.Is(name, nameof(testAppKey)))
+                {
+                    config.testAppKey = json.String()!;
+                }
+                else if (json.Is(name, nameof(appKey)))
+                {
+                    config.appKey = json.String()!;
+                }
+                else
+                {
+                    json.Skip();
+                }
+            }
+        }
+        json.EndRoot();
+        return config;
+    }
 
     [JsonIgnore]
     public string TestAppKey => testAppKey ?? "";

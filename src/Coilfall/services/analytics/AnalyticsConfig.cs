@@ -35,7 +35,43 @@ public sealed class AnalyticsConfig
 #pragma warning restore CS0649
 
     /// <summary>The configuration; null while the resource is missing or unreadable (the load is tried again on the next access).</summary>
-    public static AnalyticsConfig? Instance => instance ??= AppResources.Load(ConfigName, ServiceConfigurationJson.Default.AnalyticsConfig);
+    public static AnalyticsConfig? Instance => instance ??= AppResources.Load(ConfigName, ReadJson);
+
+    /// <summary>Reads the asset's JSON (null for a null document); see <see cref="JsonObjectReader"/>.</summary>
+    internal static AnalyticsConfig? ReadJson(string text)
+    {
+        JsonObjectReader json = JsonObjectReader.ForResource(text);
+        AnalyticsConfig? config = null;
+        if (json.BeginRoot(typeof(AnalyticsConfig).FullName!))
+        {
+            config = new AnalyticsConfig();
+            while (json.NextMember(out string name))
+            {
+                if (json.Is(name, nameof(eventAnalyticsAppId)))
+                {
+                    config.eventAnalyticsAppId = json.String()!;
+                }
+                else if (json.Is(name, nameof(progressionGameKey)))
+                {
+                    config.progressionGameKey = json.String()!;
+                }
+                else if (json.Is(name, nameof(progressionSecretKey)))
+                {
+                    config.progressionSecretKey = json.String()!;
+                }
+                else if (json.Is(name, nameof(socialAppId)))
+                {
+                    config.socialAppId = json.String()!;
+                }
+                else
+                {
+                    json.Skip();
+                }
+            }
+        }
+        json.EndRoot();
+        return config;
+    }
 
     [JsonIgnore]
     public string EventAnalyticsAppId => eventAnalyticsAppId ?? "";

@@ -19,7 +19,45 @@ public sealed class AddressCatalog
         {
             return new AddressCatalog();
         }
-        return AppResources.Load(ResourceName, EngineResourceJson.Default.AddressCatalog) ?? new AddressCatalog();
+        return AppResources.Load(ResourceName, ReadJson) ?? new AddressCatalog();
+    }
+
+    /// <summary>Reads the asset's JSON (null for a null document); see <see cref="JsonObjectReader"/>.</summary>
+    internal static AddressCatalog? ReadJson(string text)
+    {
+        JsonObjectReader json = JsonObjectReader.ForResource(text);
+        AddressCatalog? catalog = null;
+        if (json.BeginRoot(typeof(AddressCatalog).FullName!))
+        {
+            catalog = new AddressCatalog();
+            while (json.NextMember(out string name))
+            {
+                if (json.Is(name, nameof(Folders)))
+                {
+                    catalog.Folders = ReadFolders(ref json)!;
+                }
+                else
+                {
+                    json.Skip();
+                }
+            }
+        }
+        json.EndRoot();
+        return catalog;
+    }
+
+    private static Dictionary<string, string>? ReadFolders(ref JsonObjectReader json)
+    {
+        if (!json.BeginObject(typeof(Dictionary<string, string>).FullName!))
+        {
+            return null;
+        }
+        var folders = new Dictionary<string, string>();
+        while (json.NextMember(out string folder))
+        {
+            folders[folder] = json.String()!;
+        }
+        return folders;
     }
 
     /// <summary>The content-relative path (without extension) for <paramref name="address"/>: the longest matching folder wins.</summary>

@@ -78,6 +78,8 @@ public sealed class EncrypterTests
     [InlineData(Key32, 256)]
     [InlineData(Key32, 192)]
     [InlineData(Key16, 128)]
+    [InlineData(Key24, 128)]
+    [InlineData(Key32, 128)]
     public void RijndaelMatchesBlockByBlockChainingOfTheRawCipher(string keyText, int blockSize)
     {
         int blockBytes = blockSize / 8;
@@ -102,6 +104,35 @@ public sealed class EncrypterTests
         byte[] cipherText = Encrypter.Encrypt(message, keyText, iv, blockSize);
         Assert.Equal(expected, cipherText);
         Assert.Equal(padded, Encrypter.Decrypt(cipherText, keyText, iv, blockSize));
+    }
+
+    [Fact]
+    public void RijndaelWith128BitBlocksAgreesWithThePlatformAesForEveryLengthKeyAndIV()
+    {
+        // Rijndael with 128-bit blocks is AES: the platform's AES is the reference.
+        var random = new Random(1903);
+        for (int length = 0; length <= 80; length++)
+        {
+            byte[] key = new byte[(random.Next(3) + 2) * 8];
+            random.NextBytes(key);
+            byte[]? iv = random.Next(5) == 0 ? null : new byte[16];
+            if (iv is not null)
+            {
+                random.NextBytes(iv);
+            }
+            byte[] message = new byte[length];
+            random.NextBytes(message);
+
+            using Aes aes = Aes.Create();
+            aes.Key = key;
+            byte[] expected = aes.EncryptCbc(message, iv ?? new byte[16], PaddingMode.Zeros);
+
+            byte[] cipherText = Encrypter.EncryptWithKeyBytes(message, key, iv, 128);
+            Assert.Equal(expected, cipherText);
+            byte[] plain = Encrypter.DecryptWithKeyBytes(cipherText, key, iv, 128);
+            Assert.Equal(message, plain[..length]);
+            Assert.All(plain[length..], b => Assert.Equal(0, b));
+        }
     }
 
     [Fact]
