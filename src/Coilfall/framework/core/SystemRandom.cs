@@ -1,19 +1,17 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
-using Microsoft.Win32.SafeHandles;
 
 namespace QV;
 
 /// <summary>
 /// Cryptographically strong random bytes for IVs. On Linux they come straight from the kernel's
-/// generator (<c>/dev/urandom</c>, the source the platform's own generator draws on), so that a run
+/// generator (the getrandom call, the source the platform's own generator draws on), so that a run
 /// whose only cryptography is the save records' cipher does not load and initialise OpenSSL
-/// (about 6 MiB resident) for sixteen bytes per save. Elsewhere, or where the device cannot be read,
-/// the platform's generator.
+/// (about 6 MiB resident) for sixteen bytes per save. The call names no file, so nothing put in
+/// place of a device file can feed it. Elsewhere, or where the call is missing, the platform's generator.
 /// </summary>
-internal static class SystemRandom
+internal static unsafe partial class SystemRandom
 {
-    private const string KernelSource = "/dev/urandom";
-
     public static byte[] GetBytes(int count)
     {
         byte[] bytes = new byte[count];
@@ -28,22 +26,34 @@ internal static class SystemRandom
     {
         try
         {
-            using SafeFileHandle source = File.OpenHandle(KernelSource, FileMode.Open, FileAccess.Read);
-            int filled = 0;
-            while (filled < bytes.Length)
+            fixed (byte* start = bytes)
             {
-                int read = RandomAccess.Read(source, bytes[filled..], 0);
-                if (read <= 0)
+                int filled = 0;
+                while (filled < bytes.Length)
                 {
-                    return false;
+                    nint got = GetRandom(start + filled, (nuint)(bytes.Length - filled), 0);
+                    if (got <= 0)
+                    {
+                        // EINTR is retried; anything else (no such call, a kernel without it) falls back.
+                        if (got < 0 && Marshal.GetLastPInvokeError() == EINTR)
+                        {
+                            continue;
+                        }
+                        return false;
+                    }
+                    filled += (int)got;
                 }
-                filled += read;
+                return true;
             }
-            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return false;
         }
     }
+
+    private const int EINTR = 4;
+
+    [LibraryImport("libc", EntryPoint = "getrandom", SetLastError = true)]
+    private static partial nint GetRandom(byte* buffer, nuint length, uint flags);
 }
