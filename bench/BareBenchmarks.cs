@@ -170,10 +170,36 @@ public static class BareBenchmarks
             PhysicsWorld.Of(host.Runtime).MultiThreaded = multiThreaded;
             host.StepSeconds(3); // the cubes settle and the first steps' compilation is paid
             TouchInput.Inject.PointerDown(finger);
-            for (int i = 0; i < 120; i++)
+            // Two periods of the drag, the magnet's pose kept after each frame: the bare program
+            // moves its magnet along the same path, turning as it turns, so both push the same cubes.
+            JitterBody? magnet = PlayerBody();
+            for (int i = 0; i < PathFrames; i++)
             {
                 Frame();
+                if (magnet is not null)
+                {
+                    path.Add((magnet.Position, magnet.Orientation));
+                }
             }
+        }
+
+        /// <summary>Two periods of the finger's sine (0.05 radians a frame).</summary>
+        private const int PathFrames = 251;
+
+        private readonly List<(Jitter2.LinearMath.JVector Position, Jitter2.LinearMath.JQuaternion Orientation)> path = new();
+
+        /// <summary>The body of the player's magnet, whose pose the drag sets.</summary>
+        private JitterBody? PlayerBody()
+        {
+            MagnetController? player = scene.PlayerMagnet;
+            foreach (JitterBody body in PhysicsWorld.Of(host.Runtime).World.RigidBodies)
+            {
+                if (player is not null && body.Tag is PhysicsBody owner && owner.Transform == player.Transform)
+                {
+                    return body;
+                }
+            }
+            return null;
         }
 
         public static int Cubes => MainGameModel.Instance.Dots.Length;
@@ -247,10 +273,13 @@ public static class BareBenchmarks
                         float scale = e.Transform.LossyScale.X;
                         Vector3 centre = e.Transform.Position;
                         int rides = -1;
-                        if (player is not null && IsUnder(e.Transform, player.Transform) && index.TryGetValue(player.Transform, out int at))
+                        if (player is not null && IsUnder(e.Transform, player.Transform) && index.TryGetValue(player.Transform, out int at) && PlayerBody() is { } magnet)
                         {
+                            // A field that rides on the magnet is given in the magnet's own axes, so it turns with it.
                             rides = at;
-                            centre -= player.Transform.Position;
+                            Vector3 offset = centre - player.Transform.Position;
+                            Jitter2.LinearMath.JVector local = Jitter2.LinearMath.JVector.ConjugatedTransform(new Jitter2.LinearMath.JVector(offset.X, offset.Y, offset.Z), magnet.Orientation);
+                            centre = new Vector3(local.X, local.Y, local.Z);
                         }
                         text.AppendLine($"field {rides} {F(centre.X)} {F(centre.Y)} {F(centre.Z)} {F(e.Radius * scale)} {F(e.Power)} {e.MagnetId}");
                     }
@@ -261,6 +290,10 @@ public static class BareBenchmarks
                         text.AppendLine($"port {F(p.X)} {F(p.Y)} {F(p.Z)} {F(volume.Radius * volume.Transform.LossyScale.X)}");
                     }
                 }
+            }
+            foreach ((Jitter2.LinearMath.JVector at, Jitter2.LinearMath.JQuaternion turn) in path)
+            {
+                text.AppendLine($"path {F(at.X)} {F(at.Y)} {F(at.Z)} {F(turn.X)} {F(turn.Y)} {F(turn.Z)} {F(turn.W)}");
             }
             return text.ToString();
         }

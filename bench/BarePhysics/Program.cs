@@ -10,7 +10,8 @@ using Jitter2.LinearMath;
 // A board scene on Jitter2 alone. The scene file lists the world's settings, its bodies with their
 // shapes, the magnets' spherical fields and the suction port; the program builds that world and
 // steps it the way a game would (frames of 1/60 s, physics steps of the file's length, the player's
-// magnet swept left and right, every field pulling or pushing the boxes inside it, the port taking
+// magnet moved along the game's recorded path (its position and facing each step; left and right
+// on a sine when the file has none), every field pulling or pushing the boxes inside it, the port taking
 // in the boxes that reach it). Commands on standard input: "frames N" runs N frames and prints the
 // median milliseconds of a frame; "quit" ends.
 if (args.Length < 1)
@@ -66,6 +67,8 @@ internal sealed class BoardScene
     private float portRadius;
     private int player = -1;
     private JVector playerHome;
+    private readonly List<(JVector Position, JQuaternion Orientation)> path = new();
+    private int pathStep;
     private double accumulated;
     private double time;
 
@@ -150,6 +153,10 @@ internal sealed class BoardScene
                     // body it rides on (-1: none), centre or offset, radius, power, family
                     scene.fields.Add(new FieldSpec(I(1), new JVector(F(2), F(3), F(4)), F(5), F(6), I(7)));
                     break;
+                case "path":
+                    // the player's magnet pose after each frame of the game's drag, in order
+                    scene.path.Add((new JVector(F(1), F(2), F(3)), new JQuaternion(F(4), F(5), F(6), F(7))));
+                    break;
                 case "port":
                     scene.portCentre = new JVector(F(1), F(2), F(3));
                     scene.portRadius = F(4);
@@ -180,10 +187,20 @@ internal sealed class BoardScene
     {
         if (player >= 0)
         {
-            // Sweeps two metres either side of where it started, as a finger dragged back and forth.
             RigidBody magnet = bodies[player];
-            float x = playerHome.X + 2f * MathF.Sin((float)(time * 3.0));
-            magnet.Velocity = new JVector((x - magnet.Position.X) / step, 0f, (playerHome.Z - magnet.Position.Z) / step);
+            if (path.Count > 0)
+            {
+                // Where the game's magnet was, facing where it faced, one recorded pose a step.
+                (JVector at, JQuaternion turn) = path[pathStep++ % path.Count];
+                magnet.Velocity = (at - magnet.Position) * (1f / step);
+                magnet.Orientation = turn;
+            }
+            else
+            {
+                // Sweeps two metres either side of where it started, as a finger dragged back and forth.
+                float x = playerHome.X + 2f * MathF.Sin((float)(time * 3.0));
+                magnet.Velocity = new JVector((x - magnet.Position.X) / step, 0f, (playerHome.Z - magnet.Position.Z) / step);
+            }
         }
         foreach (FieldSpec field in fields)
         {
@@ -195,7 +212,7 @@ internal sealed class BoardScene
 
     private void ApplyField(FieldSpec field)
     {
-        JVector centre = field.Body >= 0 ? bodies[field.Body].Position + field.Centre : field.Centre;
+        JVector centre = field.Body >= 0 ? bodies[field.Body].Position + JVector.Transform(field.Centre, bodies[field.Body].Orientation) : field.Centre;
         hits.Clear();
         var sink = new Sink(hits);
         world.DynamicTree.Query(ref sink, new JBoundingBox(centre - new JVector(field.Radius), centre + new JVector(field.Radius)));
