@@ -99,6 +99,7 @@ public static class WindowHost
     /// <summary>The window opened ahead for these options, taken over on this thread, or one opened here.</summary>
     private static WindowFit TakeOrOpen(WindowOptions options)
     {
+        RenderingAssets.Register();
         if (options.OpenedAhead is { } ahead)
         {
             if (!ahead.Fits(options))
@@ -118,7 +119,6 @@ public static class WindowHost
                 return taken;
             }
         }
-        RenderingAssets.Register();
         RaylibLog.Quiet();
         if (!OpenWindow(options, out WindowFit fit))
         {

@@ -41,7 +41,6 @@ public sealed class WindowOpening : IDisposable
         {
             return null;
         }
-        RenderingAssets.Register();
         var opening = new WindowOpening(options);
         opening.thread.Start();
         return opening;
