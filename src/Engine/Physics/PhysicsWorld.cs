@@ -45,6 +45,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private long nextColliderId;
     private bool stepping;
     private bool multiThreaded = true;
+    // Jitter's workers are kept awake from the start of a frame with steps to the end of its
+    // simulation (see BeforeFrameSteps); a step outside such a frame lets them rest after it.
+    private bool holdingWorkers;
 
     static PhysicsWorld()
     {
@@ -69,7 +72,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private PhysicsWorld(EngineRuntime runtime)
     {
         this.runtime = runtime;
-        World = new World { Gravity = PhysicsMath.ToJitter(gravity) };
+        // Persistent: Jitter leaves its workers awake after a multithreaded step; this world says when they rest.
+        World = new World { Gravity = PhysicsMath.ToJitter(gravity), ThreadModel = World.ThreadModelType.Persistent };
         lock (Live)
         {
             Live.Add(this);
@@ -115,6 +119,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             multiThreaded = value;
             World.SolveMode = value ? SolveMode.Regular : SolveMode.Deterministic;
+            if (!value)
+            {
+                ReleaseWorkers();
+            }
         }
     }
 
@@ -161,6 +169,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             BeforeJitterStep(step, stepSeconds, lengthChanged);
             t1 = Stopwatch.GetTimestamp();
             World.Step(stepSeconds, MultiThreaded);
+            if (MultiThreaded && !holdingWorkers)
+            {
+                JitterThreads.PauseWorkers();
+            }
             t2 = Stopwatch.GetTimestamp();
             VisitActive(step, before: false);
             for (int i = 0; i < visited.Count; i++)
@@ -185,6 +197,36 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         Dispatch();
         LastTimings = new StepTimings(t1 - t0, t2 - t1, t3 - t2, t4 - t3, Stopwatch.GetTimestamp() - t4);
     }
+
+    /// <summary>
+    /// Wakes Jitter's worker threads at the start of a frame that will step, so that they are running
+    /// by the time the step hands them work, and keeps them awake across the frame's steps and the
+    /// scene's work between frames' steps (a worker that went to sleep costs the next step its
+    /// wake-up, a large part of a step of a thousand cubes). They spin only while the frame's
+    /// simulation runs, never while the host draws or waits for the display.
+    /// </summary>
+    void IFixedStepSystem.BeforeFrameSteps()
+    {
+        if (MultiThreaded && !IsDisposed)
+        {
+            holdingWorkers = true;
+            JitterThreads.ResumeWorkers();
+        }
+    }
+
+    /// <summary>Lets Jitter's workers rest once the frame's simulation is over.</summary>
+    void IFixedStepSystem.AfterFrameSteps() => ReleaseWorkers();
+
+    private void ReleaseWorkers()
+    {
+        if (holdingWorkers)
+        {
+            holdingWorkers = false;
+            JitterThreads.PauseWorkers();
+        }
+    }
+
+    private static Jitter2.Parallelization.ThreadPool JitterThreads => Jitter2.Parallelization.ThreadPool.Instance;
 
     /// <summary>
     /// Visits, in the order of the body list, the bodies that need it before Jitter's step: the ones
@@ -613,6 +655,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             return;
         }
         IsDisposed = true;
+        ReleaseWorkers();
         lock (Live)
         {
             Live.Remove(this);
