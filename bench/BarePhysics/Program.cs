@@ -176,8 +176,8 @@ internal sealed class BoardScene
     public void Frame()
     {
         accumulated += FrameSeconds;
-        // Jitter's workers as the game keeps them: woken when a frame that steps begins, awake
-        // across its steps, resting when the frame is over.
+        // Jitter's workers as the game's headless host keeps them (frames back to back): woken when
+        // a frame that steps begins, awake across its steps, resting when the frame is over.
         bool steps = multiThreaded && accumulated >= step - 1e-9;
         if (steps)
         {

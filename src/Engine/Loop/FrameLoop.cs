@@ -21,6 +21,13 @@ public sealed class FrameLoop
         this.runtime = runtime;
     }
 
+    /// <summary>
+    /// Frames follow one another at once, with no drawing or waiting between them (the headless
+    /// host): systems may keep what they got ready for the steps through the scene's short work up
+    /// to the next frame's steps.
+    /// </summary>
+    public bool FramesBackToBack { get; set; }
+
     /// <summary>Drawing hook of the host, called after LateUpdate.</summary>
     public Action? Render { get; set; }
 

@@ -17,7 +17,7 @@ public interface IFixedStepSystem
     /// <summary>
     /// Called once the frame's simulation is over (after LateUpdate, before drawing and before the
     /// host waits for the next frame) in every frame that called <see cref="BeforeFrameSteps"/> or
-    /// ran steps: what was kept ready for the steps can rest now.
+    /// ran steps: whatever is still kept ready for the steps rests now.
     /// </summary>
     void AfterFrameSteps()
     {

@@ -45,8 +45,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private long nextColliderId;
     private bool stepping;
     private bool multiThreaded = true;
-    // Jitter's workers are kept awake from the start of a frame with steps to the end of its
-    // simulation (see BeforeFrameSteps); a step outside such a frame lets them rest after it.
+    // Jitter's workers, woken by this world at the start of the current frame (see
+    // BeforeFrameSteps), and whether they stay awake between its steps to the frame's end.
+    private bool workersWoken;
     private bool holdingWorkers;
 
     static PhysicsWorld()
@@ -171,6 +172,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             World.Step(stepSeconds, MultiThreaded);
             if (MultiThreaded && !holdingWorkers)
             {
+                workersWoken = false;
                 JitterThreads.PauseWorkers();
             }
             t2 = Stopwatch.GetTimestamp();
@@ -199,29 +201,33 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     /// <summary>
-    /// Wakes Jitter's worker threads at the start of a frame that will step, so that they are running
-    /// by the time the step hands them work, and keeps them awake across the frame's steps and the
-    /// scene's work between frames' steps (a worker that went to sleep costs the next step its
-    /// wake-up, a large part of a step of a thousand cubes). They spin only while the frame's
-    /// simulation runs, never while the host draws or waits for the display.
+    /// Wakes Jitter's worker threads at the start of a frame that will step, so that they are
+    /// running by the time the step hands them work (a worker that went to sleep costs the step
+    /// its wake-up, a large part of a step of a thousand cubes). They rest again right after each
+    /// step, before the scene's own work, drawing and the wait for the display. Where frames follow
+    /// one another at once (<see cref="FrameLoop.FramesBackToBack"/>) they stay awake to the end of
+    /// the frame's simulation instead: the next frame's step comes within a fraction of a
+    /// millisecond and would find them asleep.
     /// </summary>
     void IFixedStepSystem.BeforeFrameSteps()
     {
         if (MultiThreaded && !IsDisposed)
         {
-            holdingWorkers = true;
+            workersWoken = true;
+            holdingWorkers = runtime.Loop.FramesBackToBack;
             JitterThreads.ResumeWorkers();
         }
     }
 
-    /// <summary>Lets Jitter's workers rest once the frame's simulation is over.</summary>
+    /// <summary>Lets Jitter's workers rest once the frame's simulation is over, if they are still awake for it.</summary>
     void IFixedStepSystem.AfterFrameSteps() => ReleaseWorkers();
 
     private void ReleaseWorkers()
     {
-        if (holdingWorkers)
+        holdingWorkers = false;
+        if (workersWoken)
         {
-            holdingWorkers = false;
+            workersWoken = false;
             JitterThreads.PauseWorkers();
         }
     }

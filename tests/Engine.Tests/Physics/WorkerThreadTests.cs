@@ -7,12 +7,13 @@ using JitterThreads = Jitter2.Parallelization.ThreadPool;
 namespace Coilfall.Engine.Tests.Physics;
 
 /// <summary>
-/// Jitter's worker threads are awake exactly while a frame that steps runs its simulation: from
-/// its start (before the scene's own work, so they are running when the step hands them work)
-/// across all of its steps, and resting again before the host draws or waits for the next frame.
-/// Workers woken for a frame without steps, or left awake into drawing, would spin a dozen
-/// threads for nothing; workers put to rest between a frame's steps would make every step pay
-/// their wake-up again.
+/// Jitter's worker threads are woken at the start of a frame that steps (before the scene's own
+/// work, so they are running when the step hands them work) and rest before the host draws or
+/// waits for the next frame. Where frames follow one another at once (the headless host) they stay
+/// awake across the frame's steps and the scene's work up to its end; where the host draws and
+/// waits between frames they rest right after each step. Workers woken for a frame without steps,
+/// or left awake into drawing, would spin a dozen threads for nothing; workers put to rest between
+/// back-to-back frames would make every step pay their wake-up again.
 /// </summary>
 [Collection("Global state")]
 public sealed class WorkerThreadTests
@@ -20,26 +21,31 @@ public sealed class WorkerThreadTests
     /// <summary>Notes, in FixedUpdate and Update, whether the workers were asked to rest.</summary>
     private sealed class Watch : Component
     {
-        public List<(string Where, int Steps, bool Resting)> Seen { get; } = new();
+        public List<(string Where, long Frame, int Steps, bool Resting)> Seen { get; } = new();
 
-        protected internal override void FixedUpdate() => Seen.Add(("FixedUpdate", -1, JitterThreads.Instance.IsPaused));
+        protected internal override void FixedUpdate() => Note("FixedUpdate", -1);
 
-        protected internal override void Update() => Seen.Add(("Update", EngineRuntime.Current.Loop.LastStepCount, JitterThreads.Instance.IsPaused));
+        protected internal override void Update() => Note("Update", EngineRuntime.Current.Loop.LastStepCount);
+
+        private void Note(string where, int steps) => Seen.Add((where, EngineRuntime.Current.Clock.FrameCount, steps, JitterThreads.Instance.IsPaused));
     }
 
-    public static TheoryData<string, double, bool> Frames => new()
+    public static TheoryData<string, double, bool, bool> Frames => new()
     {
-        { "60 Hz frames, threaded: most frames step once, some not at all", 1.0 / 60, true },
-        { "200 Hz frames, threaded: one frame in four steps", 1.0 / 200, true },
-        { "5 Hz frames, threaded: ten steps a frame", 1.0 / 5, true },
-        { "60 Hz frames, one thread", 1.0 / 60, false },
+        { "60 Hz frames back to back, threaded: most frames step once, some not at all", 1.0 / 60, true, true },
+        { "200 Hz frames back to back, threaded: one frame in four steps", 1.0 / 200, true, true },
+        { "5 Hz frames back to back, threaded: ten steps a frame", 1.0 / 5, true, true },
+        { "60 Hz frames drawn and waited for, threaded", 1.0 / 60, true, false },
+        { "5 Hz frames drawn and waited for, threaded: ten steps a frame", 1.0 / 5, true, false },
+        { "60 Hz frames back to back, one thread", 1.0 / 60, false, true },
     };
 
     [Theory]
     [MemberData(nameof(Frames))]
-    public void WorkersAreAwakeOnlyWhileAFrameWithStepsSimulates(string name, double frameSeconds, bool multiThreaded)
+    public void WorkersAreAwakeOnlyWhileAFrameWithStepsNeedsThem(string name, double frameSeconds, bool multiThreaded, bool backToBack)
     {
         HeadlessHost host = HeadlessHost.Start(frameSeconds);
+        host.Runtime.Loop.FramesBackToBack = backToBack;
         PhysicsWorld world = PhysicsWorld.Of(host.Runtime);
         world.MultiThreaded = multiThreaded;
         PhysicsFixture.Board();
@@ -59,13 +65,16 @@ public sealed class WorkerThreadTests
         }
 
         Assert.True(world.StepCount > 0, name);
-        Assert.Contains(watch.Seen, s => s.Where == "FixedUpdate");
-        foreach ((string where, int steps, bool resting) in watch.Seen)
+        var stepsSeen = new HashSet<long>();
+        foreach ((string where, long frame, int steps, bool resting) in watch.Seen)
         {
-            // FixedUpdate runs before each step, the second of a frame's steps included.
-            bool awake = multiThreaded && (where == "FixedUpdate" || steps > 0);
-            Assert.True(resting != awake, $"{name}: in {where} after {steps} steps the workers were {(resting ? "resting" : "awake")}");
+            bool firstStepOfFrame = where == "FixedUpdate" && stepsSeen.Add(frame);
+            // FixedUpdate runs before each step: woken for the frame's first one; kept for the
+            // others and for Update only where frames run back to back.
+            bool awake = multiThreaded && (firstStepOfFrame || (backToBack && (where == "FixedUpdate" || steps > 0)));
+            Assert.True(resting != awake, $"{name}: in {where} of frame {frame} after {steps} steps the workers were {(resting ? "resting" : "awake")}");
         }
+        Assert.Contains(watch.Seen, s => s.Where == "FixedUpdate");
         Assert.All(drawing, resting => Assert.True(resting, $"{name}: awake while the frame was drawn"));
         Assert.All(between, resting => Assert.True(resting, $"{name}: awake between frames"));
     }
