@@ -169,11 +169,17 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             LastStepSeconds = stepSeconds;
             BeforeJitterStep(step, stepSeconds, lengthChanged);
             t1 = Stopwatch.GetTimestamp();
-            World.Step(stepSeconds, MultiThreaded);
-            if (MultiThreaded && !holdingWorkers)
+            try
             {
-                workersWoken = false;
-                JitterThreads.PauseWorkers();
+                World.Step(stepSeconds, MultiThreaded);
+            }
+            finally
+            {
+                if (MultiThreaded && !holdingWorkers)
+                {
+                    workersWoken = false;
+                    JitterThreads.PauseWorkers();
+                }
             }
             t2 = Stopwatch.GetTimestamp();
             VisitActive(step, before: false);
