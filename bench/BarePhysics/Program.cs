@@ -6,6 +6,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using ThreadPool = Jitter2.Parallelization.ThreadPool;
 
 // A board scene on Jitter2 alone. The scene file lists the world's settings, its bodies with their
 // shapes, the magnets' spherical fields and the suction port; the program builds that world and
@@ -55,7 +56,7 @@ internal sealed class BoardScene
 {
     private const double FrameSeconds = 1.0 / 60.0;
 
-    private readonly World world = new();
+    private readonly World world = new() { ThreadModel = World.ThreadModelType.Persistent };
     private readonly List<RigidBody> bodies = new();
     private readonly Dictionary<RigidBody, Box> boxes = new();
     private readonly List<FieldSpec> fields = new();
@@ -175,11 +176,22 @@ internal sealed class BoardScene
     public void Frame()
     {
         accumulated += FrameSeconds;
+        // Jitter's workers as the game's headless host keeps them (frames back to back): woken when
+        // a frame that steps begins, awake across its steps, resting when the frame is over.
+        bool steps = multiThreaded && accumulated >= step - 1e-9;
+        if (steps)
+        {
+            ThreadPool.Instance.ResumeWorkers();
+        }
         while (accumulated >= step - 1e-9)
         {
             accumulated -= step;
             time += step;
             Step();
+        }
+        if (steps)
+        {
+            ThreadPool.Instance.PauseWorkers();
         }
     }
 

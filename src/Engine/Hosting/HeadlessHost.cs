@@ -11,6 +11,7 @@ public sealed class HeadlessHost
     public HeadlessHost(EngineRuntime runtime, double frameSeconds = 1.0 / 60.0)
     {
         Runtime = runtime;
+        runtime.Loop.FramesBackToBack = true;
         FrameTicks = GameClock.FromSeconds(frameSeconds);
         runtime.Clock.StartWallClock = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     }

@@ -45,6 +45,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private long nextColliderId;
     private bool stepping;
     private bool multiThreaded = true;
+    // Jitter's workers, woken by this world at the start of the current frame (see
+    // BeforeFrameSteps), and whether they stay awake between its steps to the frame's end.
+    private bool workersWoken;
+    private bool holdingWorkers;
 
     static PhysicsWorld()
     {
@@ -69,7 +73,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private PhysicsWorld(EngineRuntime runtime)
     {
         this.runtime = runtime;
-        World = new World { Gravity = PhysicsMath.ToJitter(gravity) };
+        // Persistent: Jitter leaves its workers awake after a multithreaded step; this world says when they rest.
+        World = new World { Gravity = PhysicsMath.ToJitter(gravity), ThreadModel = World.ThreadModelType.Persistent };
         lock (Live)
         {
             Live.Add(this);
@@ -115,6 +120,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             multiThreaded = value;
             World.SolveMode = value ? SolveMode.Regular : SolveMode.Deterministic;
+            if (!value)
+            {
+                ReleaseWorkers();
+            }
         }
     }
 
@@ -160,7 +169,18 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             LastStepSeconds = stepSeconds;
             BeforeJitterStep(step, stepSeconds, lengthChanged);
             t1 = Stopwatch.GetTimestamp();
-            World.Step(stepSeconds, MultiThreaded);
+            try
+            {
+                World.Step(stepSeconds, MultiThreaded);
+            }
+            finally
+            {
+                if (MultiThreaded && !holdingWorkers)
+                {
+                    workersWoken = false;
+                    JitterThreads.PauseWorkers();
+                }
+            }
             t2 = Stopwatch.GetTimestamp();
             VisitActive(step, before: false);
             for (int i = 0; i < visited.Count; i++)
@@ -185,6 +205,40 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         Dispatch();
         LastTimings = new StepTimings(t1 - t0, t2 - t1, t3 - t2, t4 - t3, Stopwatch.GetTimestamp() - t4);
     }
+
+    /// <summary>
+    /// Wakes Jitter's worker threads at the start of a frame that will step, so that they are
+    /// running by the time the step hands them work (a worker that went to sleep costs the step
+    /// its wake-up, a large part of a step of a thousand cubes). They rest again right after each
+    /// step, before the scene's own work, drawing and the wait for the display. Where frames follow
+    /// one another at once (<see cref="FrameLoop.FramesBackToBack"/>) they stay awake to the end of
+    /// the frame's simulation instead: the next frame's step comes within a fraction of a
+    /// millisecond and would find them asleep.
+    /// </summary>
+    void IFixedStepSystem.BeforeFrameSteps()
+    {
+        if (MultiThreaded && !IsDisposed)
+        {
+            workersWoken = true;
+            holdingWorkers = runtime.Loop.FramesBackToBack;
+            JitterThreads.ResumeWorkers();
+        }
+    }
+
+    /// <summary>Lets Jitter's workers rest once the frame's simulation is over, if they are still awake for it.</summary>
+    void IFixedStepSystem.AfterFrameSteps() => ReleaseWorkers();
+
+    private void ReleaseWorkers()
+    {
+        holdingWorkers = false;
+        if (workersWoken)
+        {
+            workersWoken = false;
+            JitterThreads.PauseWorkers();
+        }
+    }
+
+    private static Jitter2.Parallelization.ThreadPool JitterThreads => Jitter2.Parallelization.ThreadPool.Instance;
 
     /// <summary>
     /// Visits, in the order of the body list, the bodies that need it before Jitter's step: the ones
@@ -613,6 +667,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             return;
         }
         IsDisposed = true;
+        ReleaseWorkers();
         lock (Live)
         {
             Live.Remove(this);
