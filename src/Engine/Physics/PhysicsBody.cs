@@ -17,6 +17,9 @@ namespace Coilfall.Engine.Physics;
 internal sealed class PhysicsBody : ITransformListener
 {
     private readonly List<Collider> colliders = new();
+    // The first collider, asked first for a shape: most bodies have one, and the trigger pass asks for
+    // it with every shape it finds, so the list's storage is not touched then.
+    private Collider? firstCollider;
     private ParentFrame? frame;
     private Transform? framedParent;
     private int syncedVersion;
@@ -98,6 +101,7 @@ internal sealed class PhysicsBody : ITransformListener
     public void AddCollider(Collider collider)
     {
         colliders.Add(collider);
+        firstCollider = colliders[0];
         collider.Body = this;
         RebuildShapes();
     }
@@ -105,6 +109,7 @@ internal sealed class PhysicsBody : ITransformListener
     public void RemoveCollider(Collider collider)
     {
         colliders.Remove(collider);
+        firstCollider = colliders.Count > 0 ? colliders[0] : null;
         collider.Body = null;
         collider.Shape = null;
         RebuildShapes();
@@ -113,7 +118,11 @@ internal sealed class PhysicsBody : ITransformListener
     /// <summary>The collider whose shape is <paramref name="shape"/>.</summary>
     public Collider? ColliderOf(RigidBodyShape shape)
     {
-        for (int i = 0; i < colliders.Count; i++)
+        if (firstCollider is { } first && ReferenceEquals(first.Shape, shape))
+        {
+            return first;
+        }
+        for (int i = 1; i < colliders.Count; i++)
         {
             if (ReferenceEquals(colliders[i].Shape, shape))
             {
@@ -304,6 +313,7 @@ internal sealed class PhysicsBody : ITransformListener
             c.Shape = null;
         }
         colliders.Clear();
+        firstCollider = null;
         Native.Tag = null;
     }
 
