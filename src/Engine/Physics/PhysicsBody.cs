@@ -23,6 +23,9 @@ internal sealed class PhysicsBody : ITransformListener
     private ParentFrame? frame;
     private Transform? framedParent;
     private int syncedVersion;
+    // Whether the transform changed since syncedVersion was taken: the same as comparing the versions,
+    // told by the transform itself, so asking does not read the transform (one per cube, scattered).
+    private bool transformMoved;
     private int syncedFrameVersion;
     private bool activeBeforeStep;
     private bool writingBack;
@@ -96,7 +99,7 @@ internal sealed class PhysicsBody : ITransformListener
     public long PoseVersion { get; private set; }
 
     /// <summary>Whether the native pose is the transform's: nothing moved the object itself since the last sync or write-back.</summary>
-    public bool IsInSyncWithTransform => Transform.Version == syncedVersion && (frame is null || frame.Version == syncedFrameVersion);
+    public bool IsInSyncWithTransform => !transformMoved && (frame is null || frame.Version == syncedFrameVersion);
 
     public void AddCollider(Collider collider)
     {
@@ -206,6 +209,7 @@ internal sealed class PhysicsBody : ITransformListener
         }
         MoveNative(position, rotation);
         syncedVersion = t.Version;
+        transformMoved = false;
         syncedFrameVersion = frameVersion;
         activeBeforeStep = true;
     }
@@ -241,6 +245,7 @@ internal sealed class PhysicsBody : ITransformListener
         }
         World.NoteMoved(this);
         syncedVersion = t.Version;
+        transformMoved = false;
         syncedFrameVersion = frame?.Version ?? 0;
     }
 
@@ -252,6 +257,7 @@ internal sealed class PhysicsBody : ITransformListener
         Transform.Rotation = rotation;
         MoveNative(position, rotation);
         syncedVersion = Transform.Version;
+        transformMoved = false;
         if (frame is not null)
         {
             // The transform was placed through the live parent chain; make the next sync compare against it.
@@ -295,6 +301,7 @@ internal sealed class PhysicsBody : ITransformListener
     {
         if (!writingBack)
         {
+            transformMoved = true;
             World.Enqueue(this);
             World.NoteMoved(this);
         }
