@@ -120,6 +120,8 @@ public sealed class SceneObject
     internal void Detach(Component component)
     {
         components.Remove(component);
+        found = null;
+        foundType = null;
         NoteHierarchyChanged();
     }
 
@@ -133,15 +135,27 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
+        // The last type asked for and its answer are kept: trigger handlers ask a cube's object for
+        // its cube hundreds of times a step. Components are only ever appended, so the first match
+        // stays the first until it is detached (which forgets it) or destroyed (which is checked).
+        if (foundType == typeof(T) && found is T kept && !found.IsDestroyed)
+        {
+            return kept;
+        }
         foreach (Component c in components)
         {
             if (c is T match && !c.IsDestroyed)
             {
+                found = c;
+                foundType = typeof(T);
                 return match;
             }
         }
         return null;
     }
+
+    private Component? found;
+    private Type? foundType;
 
     public Component? GetComponent(Type type)
     {

@@ -63,9 +63,55 @@ public sealed class Transform
     {
         get
         {
-            Matrix4x4 local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-            return Parent is null ? local : local * Parent.LocalToWorld;
+            if (children.Count > 0)
+            {
+                return Placement().LocalToWorld;
+            }
+            Matrix4x4 local = LocalMatrix();
+            return Parent is null ? local : local * Parent.Placement().LocalToWorld;
         }
+    }
+
+    private Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    /// <summary>
+    /// The world matrix and rotation of a transform with children, kept while neither it nor an
+    /// ancestor changed: every child's world position, rotation and matrix starts from them, and
+    /// the children of a board or a magnet ask for them hundreds of times a step. Worked out by the
+    /// same arithmetic as without the keeping, so the values are the same to the bit.
+    /// </summary>
+    private WorldPlacement Placement()
+    {
+        WorldPlacement p = placement ??= new WorldPlacement();
+        Transform? parent = Parent;
+        WorldPlacement? above = parent?.Placement();
+        long parentStamp = above?.Stamp ?? 0;
+        if (p.Stamp == 0 || p.Version != Version || p.ParentStamp != parentStamp)
+        {
+            Matrix4x4 local = LocalMatrix();
+            p.LocalToWorld = above is null ? local : local * above.LocalToWorld;
+            p.Rotation = above is null ? localRotation : Quaternion.Normalize(above.Rotation * localRotation);
+            p.Version = Version;
+            p.ParentStamp = parentStamp;
+            p.Stamp = Interlocked.Increment(ref placementStamps);
+        }
+        return p;
+    }
+
+    private WorldPlacement? placement;
+
+    // Numbers every working out of a placement, across all transforms, so a child can tell that its
+    // parent's placement is the one it was worked out from.
+    private static long placementStamps;
+
+    private sealed class WorldPlacement
+    {
+        public long Stamp;
+        public int Version;
+        public long ParentStamp;
+        public Matrix4x4 LocalToWorld;
+        public Quaternion Rotation;
     }
 
     public Matrix4x4 WorldToLocal
@@ -85,7 +131,7 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Placement().Rotation * localRotation);
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 

@@ -148,12 +148,48 @@ public abstract class Collider : Component
                 EngineLog.Exception(e);
             }
         }
-        NotifyHandlers(SceneObject, phase, other);
         RigidBody? body = AttachedRigidBody;
-        if (body is not null && body.SceneObject != SceneObject)
+        int version = SceneObject.HierarchyVersion;
+        RefreshHandlerFlags(body, version);
+        if (ownHasHandlers)
+        {
+            NotifyHandlers(SceneObject, phase, other);
+        }
+        // A handler that just added components elsewhere is not known to the flags: look then.
+        if (body is not null && body.SceneObject != SceneObject && (bodyHasHandlers || SceneObject.HierarchyVersion != version))
         {
             NotifyHandlers(body.SceneObject, phase, other);
         }
+    }
+
+    // Whether the collider's object, and its rigid body's object, have components that take trigger
+    // events themselves; most have none, and a board's colliders get hundreds of events a step.
+    private bool ownHasHandlers;
+    private bool bodyHasHandlers;
+    private int handlersVersion = -1;
+
+    private void RefreshHandlerFlags(RigidBody? body, int version)
+    {
+        if (handlersVersion == version)
+        {
+            return;
+        }
+        ownHasHandlers = HasHandlers(SceneObject);
+        bodyHasHandlers = body is not null && HasHandlers(body.SceneObject);
+        handlersVersion = version;
+    }
+
+    private static bool HasHandlers(SceneObject target)
+    {
+        IReadOnlyList<Component> components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ITriggerHandler)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static void NotifyHandlers(SceneObject target, TriggerPhase phase, Collider other)

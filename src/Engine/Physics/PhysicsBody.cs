@@ -17,9 +17,15 @@ namespace Coilfall.Engine.Physics;
 internal sealed class PhysicsBody : ITransformListener
 {
     private readonly List<Collider> colliders = new();
+    // The first collider, asked first for a shape: most bodies have one, and the trigger pass asks for
+    // it with every shape it finds, so the list's storage is not touched then.
+    private Collider? firstCollider;
     private ParentFrame? frame;
     private Transform? framedParent;
     private int syncedVersion;
+    // Whether the transform changed since syncedVersion was taken: the same as comparing the versions,
+    // told by the transform itself, so asking does not read the transform (one per cube, scattered).
+    private bool transformMoved;
     private int syncedFrameVersion;
     private bool activeBeforeStep;
     private bool writingBack;
@@ -93,11 +99,12 @@ internal sealed class PhysicsBody : ITransformListener
     public long PoseVersion { get; private set; }
 
     /// <summary>Whether the native pose is the transform's: nothing moved the object itself since the last sync or write-back.</summary>
-    public bool IsInSyncWithTransform => Transform.Version == syncedVersion && (frame is null || frame.Version == syncedFrameVersion);
+    public bool IsInSyncWithTransform => !transformMoved && (frame is null || frame.Version == syncedFrameVersion);
 
     public void AddCollider(Collider collider)
     {
         colliders.Add(collider);
+        firstCollider = colliders[0];
         collider.Body = this;
         RebuildShapes();
     }
@@ -105,6 +112,7 @@ internal sealed class PhysicsBody : ITransformListener
     public void RemoveCollider(Collider collider)
     {
         colliders.Remove(collider);
+        firstCollider = colliders.Count > 0 ? colliders[0] : null;
         collider.Body = null;
         collider.Shape = null;
         RebuildShapes();
@@ -113,7 +121,11 @@ internal sealed class PhysicsBody : ITransformListener
     /// <summary>The collider whose shape is <paramref name="shape"/>.</summary>
     public Collider? ColliderOf(RigidBodyShape shape)
     {
-        for (int i = 0; i < colliders.Count; i++)
+        if (firstCollider is { } first && ReferenceEquals(first.Shape, shape))
+        {
+            return first;
+        }
+        for (int i = 1; i < colliders.Count; i++)
         {
             if (ReferenceEquals(colliders[i].Shape, shape))
             {
@@ -197,6 +209,7 @@ internal sealed class PhysicsBody : ITransformListener
         }
         MoveNative(position, rotation);
         syncedVersion = t.Version;
+        transformMoved = false;
         syncedFrameVersion = frameVersion;
         activeBeforeStep = true;
     }
@@ -232,6 +245,7 @@ internal sealed class PhysicsBody : ITransformListener
         }
         World.NoteMoved(this);
         syncedVersion = t.Version;
+        transformMoved = false;
         syncedFrameVersion = frame?.Version ?? 0;
     }
 
@@ -243,6 +257,7 @@ internal sealed class PhysicsBody : ITransformListener
         Transform.Rotation = rotation;
         MoveNative(position, rotation);
         syncedVersion = Transform.Version;
+        transformMoved = false;
         if (frame is not null)
         {
             // The transform was placed through the live parent chain; make the next sync compare against it.
@@ -286,6 +301,7 @@ internal sealed class PhysicsBody : ITransformListener
     {
         if (!writingBack)
         {
+            transformMoved = true;
             World.Enqueue(this);
             World.NoteMoved(this);
         }
@@ -304,6 +320,7 @@ internal sealed class PhysicsBody : ITransformListener
             c.Shape = null;
         }
         colliders.Clear();
+        firstCollider = null;
         Native.Tag = null;
     }
 

@@ -276,7 +276,18 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             return;
         }
         // In the order of the body list, as a pass over all of them would: Jitter's results may depend on the order bodies are moved in.
-        queue.Sort(BySlot);
+        // Sorted by slot numbers taken out once (slots are unique), so the sort compares no bodies.
+        if (queueSlots.Length < queue.Count)
+        {
+            queueSlots = new int[Math.Max(queue.Count, queueSlots.Length * 2)];
+        }
+        Span<PhysicsBody> queued = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(queue);
+        Span<int> slots = queueSlots.AsSpan(0, queued.Length);
+        for (int i = 0; i < queued.Length; i++)
+        {
+            slots[i] = queued[i].Slot;
+        }
+        slots.Sort(queued);
         for (int i = 0; i < queue.Count; i++)
         {
             PhysicsBody body = queue[i];
@@ -292,7 +303,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         queue.Clear();
     }
 
-    private static readonly Comparison<PhysicsBody> BySlot = static (a, b) => a.Slot.CompareTo(b.Slot);
+    private int[] queueSlots = new int[64];
 
     /// <summary>Notes Jitter's awake bodies for this step's write-back (before the step: as awake before it).</summary>
     private void VisitActive(long step, bool before)

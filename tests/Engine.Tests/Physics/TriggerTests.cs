@@ -256,6 +256,98 @@ public sealed class TriggerTests
         Assert.False(cube.DetectCollisions);
     }
 
+    /// <summary>
+    /// A handler component heard from the first event delivered after it was added (even one added
+    /// by a stream in the middle of delivering that event) and not after it was destroyed, on the
+    /// trigger's object, the other collider's object and the trigger's rigid body's object
+    /// (a last stay of -1: the step in which the destroy took effect).
+    /// </summary>
+    [Theory]
+    [InlineData("added to the sensor between steps", "Sensor", 4, 8)]
+    [InlineData("added to the cube by the sensor's stream", "Cube", 5, 8)]
+    [InlineData("added to the sensor's body by the sensor's stream", "Magnet", 5, 8)]
+    [InlineData("added to the sensor's body by a handler on the sensor", "Magnet", 5, 8)]
+    [InlineData("on the sensor from the start, destroyed between steps", "Sensor", 2, -1)]
+    [InlineData("on the cube from the start, destroyed between steps", "Cube", 2, -1)]
+    public void HandlersHearTheEventsOfTheirLifetime(string change, string holder, long firstStay, long lastStay)
+    {
+        var f = new PhysicsFixture();
+        var magnet = new SceneObject("Magnet");
+        magnet.AddComponent<RigidBody>().IsKinematic = true;
+        SphereCollider sensor = PhysicsFixture.SphereSensor("Sensor", Vector3.Zero, 0.5f, magnet.Transform);
+        RigidBody cube = PhysicsFixture.Cube("Cube", Vector3.Zero, useGravity: false);
+        SceneObject target = holder switch { "Sensor" => sensor.SceneObject, "Cube" => cube.SceneObject, _ => magnet };
+        TriggerHandlerProbe? early = change.Contains("from the start", StringComparison.Ordinal) ? f.WatchHandler(target) : null;
+        bool during = change.Contains("by ", StringComparison.Ordinal);
+        void AddDuring(Collider _)
+        {
+            if (f.World.StepCount == 5 && !target.Components.OfType<TriggerHandlerProbe>().Any())
+            {
+                f.WatchHandler(target);
+            }
+        }
+        if (change.Contains("stream", StringComparison.Ordinal))
+        {
+            sensor.OnTriggerStayAsObservable().Subscribe(AddDuring);
+        }
+        else if (during)
+        {
+            f.WatchHandler(sensor.SceneObject).OnStay = AddDuring;
+        }
+
+        f.StepPhysics(3); // enter in step 1, stays in 2 and 3
+        if (early is not null)
+        {
+            // Gone at the end of a frame, which may have run a step first: heard up to that step.
+            SceneObject.Destroy(early);
+            while (!early.IsDestroyed)
+            {
+                f.Host.Step();
+            }
+            lastStay = f.World.StepCount;
+        }
+        else if (!during)
+        {
+            f.WatchHandler(target);
+        }
+        f.StepPhysics(5);
+
+        long[] stays = f.Seen(holder, "handler").Where(e => e.Phase == "Stay").Select(e => e.Step).ToArray();
+        Assert.Equal(Enumerable.Range((int)firstStay, (int)(lastStay - firstStay + 1)).Select(s => (long)s), stays);
+    }
+
+    /// <summary>A sensor names the collider of a two-collider body that it touches, also after the first one left the body.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASensorNamesWhichColliderOfABodyItTouches(bool firstRemoved)
+    {
+        var f = new PhysicsFixture();
+        var body = new SceneObject("Body");
+        BoxCollider first = body.AddComponent<BoxCollider>();
+        first.Size = new Vector3(0.2f);
+        first.Center = new Vector3(-3f, 0f, 0f);
+        BoxCollider second = body.AddComponent<BoxCollider>();
+        second.Size = new Vector3(0.2f);
+        second.Center = new Vector3(3f, 0f, 0f);
+        body.AddComponent<RigidBody>().UseGravity = false;
+        SphereCollider left = PhysicsFixture.SphereSensor("Left", new Vector3(-3f, 0f, 0f), 0.5f);
+        SphereCollider right = PhysicsFixture.SphereSensor("Right", new Vector3(3f, 0f, 0f), 0.5f);
+        var seen = new List<(string, Collider)>();
+        left.OnTriggerStayAsObservable().Subscribe(c => seen.Add(("Left", c)));
+        right.OnTriggerStayAsObservable().Subscribe(c => seen.Add(("Right", c)));
+        if (firstRemoved)
+        {
+            SceneObject.Destroy(first);
+        }
+
+        f.StepPhysics(4);
+        seen.Clear();
+        f.StepPhysics(1);
+
+        Assert.Equal(firstRemoved ? [("Right", second)] : new[] { ("Left", (Collider)first), ("Right", second) }, seen);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -116,13 +116,14 @@ public sealed class BoardBounds : Component
                 return;
             }
             CubeDotController cube = cubes[i];
-            if (!cube.SceneObject.IsAlive || !cube.IsAlive)
+            RigidBody? body = bodies[i];
+            if (body is null)
             {
-                return;
-            }
-            RigidBody body = cube.Body;
-            if (!ReferenceEquals(bodies[i], body))
-            {
+                if (!cube.SceneObject.IsAlive || !cube.IsAlive)
+                {
+                    return;
+                }
+                body = cube.Body;
                 bodies[i] = body;
                 indexOfBody[body] = i;
             }
@@ -130,7 +131,12 @@ public sealed class BoardBounds : Component
             Vector3 p = Vector3.Transform(body.Position, toBoard);
             if (p.Y >= floor && MathF.Abs(p.X) <= outX && MathF.Abs(p.Z) <= outZ)
             {
+                // Inside, alive or not: the cube and its model are looked at only when it is out.
                 checkedPose[i] = pose;
+                return;
+            }
+            if (!cube.SceneObject.IsAlive || !cube.IsAlive)
+            {
                 return;
             }
             var inside = new Vector3(Math.Clamp(p.X, -limitX, limitX), MathF.Max(p.Y, half), Math.Clamp(p.Z, -limitZ, limitZ));
