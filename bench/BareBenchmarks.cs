@@ -96,12 +96,12 @@ public static class BareBenchmarks
 
     private static readonly FrameCase[] FrameCases =
     [
-        new("headless frame, 1024 cubes, fields, port, drag, 1 thread", 32, 0.2f, 0.05f, false, 300),
-        new("headless frame, 1024 cubes, fields, port, drag, threaded", 32, 0.2f, 0.05f, true, 300),
+        new("headless frame, 1024 cubes, fields, port, drag, 1 thread", 32, 0.2f, 0.05f, false, 360),
+        new("headless frame, 1024 cubes, fields, port, drag, threaded", 32, 0.2f, 0.05f, true, 360),
         new("small stage 8x8, 1 thread", 8, 0.2f, 0.05f, false, 600),
         new("small stage 16x16, 1 thread", 16, 0.2f, 0.05f, false, 600),
         new("shipped stage 50, 1 thread", 0, 0.2f, 0.05f, false, 600, Shipped: true),
-        new("synthetic 64x64 (4096 cubes of 0.1), 1 thread", 64, 0.1f, 0.04f, false, 100),
+        new("synthetic 64x64 (4096 cubes of 0.1), 1 thread", 64, 0.1f, 0.04f, false, 120),
     ];
 
     private static void Frames(TextWriter output)
@@ -110,6 +110,10 @@ public static class BareBenchmarks
         string bare = ProgramPath(Path.Combine("bench", "BarePhysics"), "BarePhysics");
         foreach (FrameCase c in FrameCases)
         {
+            if (c.Frames % GameFrames.DragPeriodFrames != 0)
+            {
+                throw new InvalidOperationException($"{c.Name}: a round must be whole periods of the drag ({GameFrames.DragPeriodFrames} frames)");
+            }
             string content = c.Shipped ? original : PictureContent(original, c.Side);
             string data = TempFolder("frame-data");
             EnginePaths.ContentFolder = content;
@@ -183,8 +187,14 @@ public static class BareBenchmarks
             }
         }
 
-        /// <summary>Two periods of the finger's sine (0.05 radians a frame).</summary>
-        private const int PathFrames = 251;
+        /// <summary>
+        /// The finger's sine repeats every this many frames (100 physics steps at 50 Hz). Every round
+        /// of every case is a whole number of periods, so both sides measure the same part of the drag.
+        /// </summary>
+        public const int DragPeriodFrames = 120;
+
+        /// <summary>Two periods of the drag.</summary>
+        private const int PathFrames = 2 * DragPeriodFrames;
 
         private readonly List<(Jitter2.LinearMath.JVector Position, Jitter2.LinearMath.JQuaternion Orientation)> path = new();
 
@@ -206,12 +216,12 @@ public static class BareBenchmarks
 
         private void Frame()
         {
-            finger.X = 270 + 120 * MathF.Sin(frame++ * 0.05f);
+            finger.X = 270 + 120 * MathF.Sin(frame++ * (MathF.Tau / DragPeriodFrames));
             TouchInput.Inject.PointerMove(finger);
             host.Step();
         }
 
-        public double MedianFrameMs(int frames) => Measure.MedianMilliseconds(Frame, frames, warmup: 10);
+        public double MedianFrameMs(int frames) => Measure.MedianMilliseconds(Frame, frames, warmup: 0);
 
         public void Stop() => TouchInput.Inject.PointerUp(finger);
 

@@ -11,9 +11,9 @@ using ThreadPool = Jitter2.Parallelization.ThreadPool;
 // A board scene on Jitter2 alone. The scene file lists the world's settings, its bodies with their
 // shapes, the magnets' spherical fields and the suction port; the program builds that world and
 // steps it the way a game would (frames of 1/60 s, physics steps of the file's length, the player's
-// magnet moved along the game's recorded path (its position and facing each step; left and right
-// on a sine when the file has none), every field pulling or pushing the boxes inside it, the port taking
-// in the boxes that reach it). Commands on standard input: "frames N" runs N frames and prints the
+// magnet moved along the game's recorded path (its position and facing after each frame; left and
+// right on a sine when the file has none), every field pulling or pushing the boxes touching it by the
+// game's rule, the port taking in the boxes that reach it). Commands on standard input: "frames N" runs N frames and prints the
 // median milliseconds of a frame; "quit" ends.
 if (args.Length < 1)
 {
@@ -69,7 +69,8 @@ internal sealed class BoardScene
     private int player = -1;
     private JVector playerHome;
     private readonly List<(JVector Position, JQuaternion Orientation)> path = new();
-    private int pathStep;
+    private int pathFrame;
+    private (JVector Position, JQuaternion Orientation) frameTarget;
     private double accumulated;
     private double time;
 
@@ -146,6 +147,11 @@ internal sealed class BoardScene
                         {
                             shape = new TransformedShape(shape, offset);
                         }
+                        if (w[0] == "box" && scene.boxes.TryGetValue(current!, out Box? box))
+                        {
+                            box.HalfExtents = new JVector(F(1), F(2), F(3)) * 0.5f;
+                            box.Offset = offset;
+                        }
                         current!.AddShape(shape, MassInertiaUpdateMode.Preserve);
                         current.SetMassInertia(MathF.Max((float)current.Tag!, 1e-6f));
                         break;
@@ -179,6 +185,11 @@ internal sealed class BoardScene
         // Jitter's workers as the game's headless host keeps them (frames back to back): woken when
         // a frame that steps begins, awake across its steps, resting when the frame is over.
         bool steps = multiThreaded && accumulated >= step - 1e-9;
+        if (path.Count > 0)
+        {
+            // The pose the game's magnet had after this frame; the frame's steps move it there.
+            frameTarget = path[pathFrame++ % path.Count];
+        }
         if (steps)
         {
             ThreadPool.Instance.ResumeWorkers();
@@ -202,8 +213,8 @@ internal sealed class BoardScene
             RigidBody magnet = bodies[player];
             if (path.Count > 0)
             {
-                // Where the game's magnet was, facing where it faced, one recorded pose a step.
-                (JVector at, JQuaternion turn) = path[pathStep++ % path.Count];
+                // Where the game's magnet was after this frame, facing where it faced.
+                (JVector at, JQuaternion turn) = frameTarget;
                 magnet.Velocity = (at - magnet.Position) * (1f / step);
                 magnet.Orientation = turn;
             }
@@ -214,43 +225,80 @@ internal sealed class BoardScene
                 magnet.Velocity = new JVector((x - magnet.Position.X) / step, 0f, (playerHome.Z - magnet.Position.Z) / step);
             }
         }
-        foreach (FieldSpec field in fields)
-        {
-            ApplyField(field);
-        }
+        ApplyFields();
         TakeIn();
         world.Step(step, multiThreaded);
     }
 
-    private void ApplyField(FieldSpec field)
+    /// <summary>
+    /// The game's field rule: a field acts on every box it touched at the end of the last step and
+    /// still touches (a box touching it for the first time is only noted), pulling its own family
+    /// towards the centre and holding them, pushing the others unless held; the pull is
+    /// (1 − d/radius) × power × step along the line between the centres, reversed beyond the rim.
+    /// A box a field no longer touches is let go. All fields act before any lets go.
+    /// </summary>
+    private void ApplyFields()
     {
-        JVector centre = field.Body >= 0 ? bodies[field.Body].Position + JVector.Transform(field.Centre, bodies[field.Body].Orientation) : field.Centre;
-        hits.Clear();
-        var sink = new Sink(hits);
-        world.DynamicTree.Query(ref sink, new JBoundingBox(centre - new JVector(field.Radius), centre + new JVector(field.Radius)));
-        foreach (IDynamicTreeProxy proxy in hits)
+        foreach (FieldSpec field in fields)
         {
-            if (proxy is not RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } body } || !boxes.TryGetValue(body, out Box? box))
+            JVector centre = FieldCentre(field);
+            (field.Touching, field.Touched) = (field.Touched, field.Touching);
+            field.Touching.Clear();
+            hits.Clear();
+            var sink = new Sink(hits);
+            world.DynamicTree.Query(ref sink, new JBoundingBox(centre - new JVector(field.Radius), centre + new JVector(field.Radius)));
+            foreach (IDynamicTreeProxy proxy in hits)
             {
-                continue;
+                if (proxy is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } body } && boxes.TryGetValue(body, out Box? box)
+                    && Touches(centre, field.Radius, body, box))
+                {
+                    field.Touching.Add(body);
+                }
             }
-            JVector c = body.Position;
-            float d = (c - centre).Length();
-            if (d > field.Radius)
+            foreach (RigidBody body in field.Touching)
             {
-                continue;
-            }
-            float k = (1f - d / field.Radius) * field.Power * step;
-            if (box.Family == field.Family)
-            {
-                box.Held = true;
-                body.AddForce((centre - c) * k);
-            }
-            else if (!box.Held)
-            {
-                body.AddForce((c - centre) * k);
+                if (!field.Touched.Contains(body))
+                {
+                    continue;
+                }
+                Box box = boxes[body];
+                JVector c = body.Position;
+                float k = (1f - (c - centre).Length() / field.Radius) * field.Power * step;
+                if (box.Family == field.Family)
+                {
+                    box.Held = true;
+                    body.AddForce((centre - c) * k);
+                }
+                else if (!box.Held)
+                {
+                    body.AddForce((c - centre) * k);
+                }
             }
         }
+        foreach (FieldSpec field in fields)
+        {
+            foreach (RigidBody body in field.Touched)
+            {
+                if (!field.Touching.Contains(body) && boxes.TryGetValue(body, out Box? box))
+                {
+                    box.Held = false;
+                }
+            }
+        }
+    }
+
+    private JVector FieldCentre(FieldSpec field) =>
+        field.Body >= 0 ? bodies[field.Body].Position + JVector.Transform(field.Centre, bodies[field.Body].Orientation) : field.Centre;
+
+    /// <summary>Whether the sphere touches the box's shape, as the game's trigger test has it.</summary>
+    private static bool Touches(JVector sphere, float radius, RigidBody body, Box box)
+    {
+        JQuaternion turn = body.Orientation;
+        JVector boxCentre = body.Position + JVector.Transform(box.Offset, turn);
+        JVector local = JVector.ConjugatedTransform(sphere - boxCentre, turn);
+        JVector h = box.HalfExtents;
+        var closest = new JVector(Math.Clamp(local.X, -h.X, h.X), Math.Clamp(local.Y, -h.Y, h.Y), Math.Clamp(local.Z, -h.Z, h.Z));
+        return (local - closest).LengthSquared() <= radius * radius;
     }
 
     private void TakeIn()
@@ -278,13 +326,24 @@ internal sealed class BoardScene
         }
     }
 
-    private sealed record FieldSpec(int Body, JVector Centre, float Radius, float Power, int Family);
+    private sealed record FieldSpec(int Body, JVector Centre, float Radius, float Power, int Family)
+    {
+        /// <summary>The boxes touching the field at the end of the last step, and the step before.</summary>
+        public HashSet<RigidBody> Touching { get; set; } = new();
+
+        public HashSet<RigidBody> Touched { get; set; } = new();
+    }
 
     private sealed class Box(int family)
     {
         public int Family { get; } = family;
 
         public bool Held { get; set; }
+
+        /// <summary>The box shape's half size and its offset from the body.</summary>
+        public JVector HalfExtents { get; set; }
+
+        public JVector Offset { get; set; }
     }
 
     private readonly struct Sink(List<IDynamicTreeProxy> items) : ISink<IDynamicTreeProxy>
