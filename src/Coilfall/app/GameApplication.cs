@@ -331,7 +331,7 @@ public static class GameApplication
             Width = size.Width,
             Height = size.Height,
             OpenedAhead = opening ?? replayWindow,
-            WhileOpening = ReadFirstScenes,
+            WhileOpening = () => PrepareFirstFrames(runtime),
             StopWhen = options.UntilClear ? () => recorder.FirstClearSeconds > 0
                 : options.Script is not null ? ScriptFinished
                 : null,
@@ -361,6 +361,16 @@ public static class GameApplication
         }
         PrintSummary(runtime);
         return ScriptExitCode();
+    }
+
+    /// <summary>
+    /// What the first frames would otherwise do themselves, done while the window opens: their
+    /// scene files read, and the physics' worker threads started.
+    /// </summary>
+    private static void PrepareFirstFrames(EngineRuntime runtime)
+    {
+        ReadFirstScenes();
+        PhysicsWorld.Of(runtime).StartWorkersAhead();
     }
 
     /// <summary>
