@@ -31,15 +31,37 @@ public static class GameApplication
     /// <summary>A tester's script stopped at a step it could not run.</summary>
     public const int ScriptFailedExitCode = 5;
 
-    public static int Run(CommandLine options)
+    /// <summary>The window begun for a run before it starts (<see cref="BeginOpening"/>); default when none was.</summary>
+    public readonly record struct Opening(WindowOpening? Window, bool Begun);
+
+    /// <summary>
+    /// Begins opening the window a run of <paramref name="options"/> will show, on a thread of its
+    /// own: opening a window is most of a bare program's start-up, and the game gets ready meanwhile.
+    /// Nothing for headless runs, help, replays (their screen is known once the file is read) and
+    /// machines that need a virtual display first.
+    /// </summary>
+    public static Opening BeginOpening(CommandLine options)
     {
-        if (options.Headless || NeedsVirtualDisplay())
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.ShowHelp || options.Headless || NeedsVirtualDisplay())
         {
+            return default;
+        }
+        return new Opening(options.ReplayPath is null ? WindowOpening.Begin(WindowOf(options)) : null, true);
+    }
+
+    public static int Run(CommandLine options) => Run(options, BeginOpening(options));
+
+    /// <summary>Runs the game with the window <see cref="BeginOpening"/> began for these options.</summary>
+    public static int Run(CommandLine options, Opening begun)
+    {
+        if (!begun.Begun)
+        {
+            begun.Window?.Dispose();
             return RunReady(options, null, null);
         }
-        // The window and the sound output open on threads of their own while the game gets ready:
-        // opening a window is most of a bare program's start-up, and here it is no longer waited for.
-        WindowOpening? opening = options.ReplayPath is null ? WindowOpening.Begin(WindowOf(options)) : null;
+        WindowOpening? opening = begun.Window;
+        // The sound output opens on a thread of its own too.
         AudioDevice.BeginOpen();
         // What the last start compiled is compiled again on spare cores, ahead of the frames that need it.
         using StartupJitProfile? jitProfile = StartupJitProfile.Begin(EnginePaths.DefaultCacheFolder(), StartupProfileName);
