@@ -104,7 +104,7 @@ public static class WindowHost
         return fit;
     }
 
-    /// <summary>Makes the window's context current on this thread and readies it for the loop's frames.</summary>
+    /// <summary>Readies the window, its context current on this thread, for the loop's frames.</summary>
     private static void Adopt(WindowFit fit)
     {
         shownSize = fit.Shown;
