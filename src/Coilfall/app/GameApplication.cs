@@ -345,7 +345,8 @@ public static class GameApplication
         StartupTimeline.Mark("game started");
         RunRecorder recorder = runtime.GetRequiredService<RunRecorder>();
         // The start is over once the first stage is on the screen: what was compiled until then is the list.
-        recorder.FirstStageShown += () => jitProfile?.Seal();
+        // Sealed in the next frame, so the first stage frame is presented without waiting for the list to be written.
+        recorder.FirstStageShown += () => runtime.SyncContext.Post(static profile => ((StartupJitProfile?)profile)?.Seal(), jitProfile);
         ReplayPlayback? playback = runtime.GetService<ReplayPlayback>();
         WindowOptions size = WindowOf(options);
         var window = new WindowOptions
