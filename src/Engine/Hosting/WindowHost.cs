@@ -178,8 +178,11 @@ public static class WindowHost
             $"the {width}x{height} screen is shown at {shownWidth}x{shownHeight} to fit the {displayWidth}x{displayHeight} display");
     }
 
-    /// <summary>Longest wait for the window system to confirm a new window size.</summary>
-    private static readonly TimeSpan SizeWait = TimeSpan.FromMilliseconds(200);
+    /// <summary>
+    /// Longest wait for the window system to confirm a new window size: a round trip takes well under
+    /// a millisecond, and past this one odd first frame is better than a later start.
+    /// </summary>
+    private static readonly TimeSpan SizeWait = TimeSpan.FromMilliseconds(50);
 
     /// <summary>
     /// Waits until raylib has seen the window at <paramref name="width"/> × <paramref name="height"/>:
