@@ -1,18 +1,26 @@
 using Coilfall.Engine.Diagnostics;
 using Orvel.Coilfall.App;
 
-// Before anything is written: a closed or full standard stream must never end the run or lose a save.
-StandardStreams.Protect();
-StartupTimeline.Mark("main");
-
-CommandLine options;
+CommandLine? options = null;
+ArgumentException? refused = null;
 try
 {
     options = CommandLine.Parse(args);
 }
 catch (ArgumentException e)
 {
-    Console.Error.WriteLine(CommandLine.UsageErrorLine(e.Message));
+    refused = e;
+}
+// Opening the window takes longest of all, and writes nothing: it begins first.
+GameApplication.Opening opening = options is null ? default : GameApplication.BeginOpening(options);
+
+// Before anything is written: a closed or full standard stream must never end the run or lose a save.
+StandardStreams.Protect();
+StartupTimeline.Mark("main");
+
+if (options is null)
+{
+    Console.Error.WriteLine(CommandLine.UsageErrorLine(refused!.Message));
     return CommandLine.UsageExitCode;
 }
 if (options.ShowHelp)
@@ -20,4 +28,4 @@ if (options.ShowHelp)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
-return GameApplication.Run(options);
+return GameApplication.Run(options, opening);

@@ -31,15 +31,37 @@ public static class GameApplication
     /// <summary>A tester's script stopped at a step it could not run.</summary>
     public const int ScriptFailedExitCode = 5;
 
-    public static int Run(CommandLine options)
+    /// <summary>The window begun for a run before it starts (<see cref="BeginOpening"/>); default when none was.</summary>
+    public readonly record struct Opening(WindowOpening? Window, bool Begun);
+
+    /// <summary>
+    /// Begins opening the window a run of <paramref name="options"/> will show, on a thread of its
+    /// own: opening a window is most of a bare program's start-up, and the game gets ready meanwhile.
+    /// Nothing for headless runs, help, replays (their screen is known once the file is read) and
+    /// machines that need a virtual display first.
+    /// </summary>
+    public static Opening BeginOpening(CommandLine options)
     {
-        if (options.Headless || NeedsVirtualDisplay())
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.ShowHelp || options.Headless || NeedsVirtualDisplay())
         {
+            return default;
+        }
+        return new Opening(options.ReplayPath is null ? WindowOpening.Begin(WindowOf(options)) : null, true);
+    }
+
+    public static int Run(CommandLine options) => Run(options, BeginOpening(options));
+
+    /// <summary>Runs the game with the window <see cref="BeginOpening"/> began for these options.</summary>
+    public static int Run(CommandLine options, Opening begun)
+    {
+        if (!begun.Begun)
+        {
+            begun.Window?.Dispose();
             return RunReady(options, null, null);
         }
-        // The window and the sound output open on threads of their own while the game gets ready:
-        // opening a window is most of a bare program's start-up, and here it is no longer waited for.
-        WindowOpening? opening = options.ReplayPath is null ? WindowOpening.Begin(WindowOf(options)) : null;
+        WindowOpening? opening = begun.Window;
+        // The sound output opens on a thread of its own too.
         AudioDevice.BeginOpen();
         // What the last start compiled is compiled again on spare cores, ahead of the frames that need it.
         using StartupJitProfile? jitProfile = StartupJitProfile.Begin(EnginePaths.DefaultCacheFolder(), StartupProfileName);
@@ -323,7 +345,8 @@ public static class GameApplication
         StartupTimeline.Mark("game started");
         RunRecorder recorder = runtime.GetRequiredService<RunRecorder>();
         // The start is over once the first stage is on the screen: what was compiled until then is the list.
-        recorder.FirstStageShown += () => jitProfile?.Seal();
+        // Sealed in the next frame, so the first stage frame is presented without waiting for the list to be written.
+        recorder.FirstStageShown += () => runtime.SyncContext.Post(static profile => ((StartupJitProfile?)profile)?.Seal(), jitProfile);
         ReplayPlayback? playback = runtime.GetService<ReplayPlayback>();
         WindowOptions size = WindowOf(options);
         var window = new WindowOptions
@@ -331,7 +354,7 @@ public static class GameApplication
             Width = size.Width,
             Height = size.Height,
             OpenedAhead = opening ?? replayWindow,
-            WhileOpening = ReadFirstScenes,
+            WhileOpening = () => PrepareFirstFrames(runtime),
             StopWhen = options.UntilClear ? () => recorder.FirstClearSeconds > 0
                 : options.Script is not null ? ScriptFinished
                 : null,
@@ -361,6 +384,16 @@ public static class GameApplication
         }
         PrintSummary(runtime);
         return ScriptExitCode();
+    }
+
+    /// <summary>
+    /// What the first frames would otherwise do themselves, done while the window opens: their
+    /// scene files read, and the physics' worker threads started.
+    /// </summary>
+    private static void PrepareFirstFrames(EngineRuntime runtime)
+    {
+        ReadFirstScenes();
+        PhysicsWorld.Of(runtime).StartWorkersAhead();
     }
 
     /// <summary>

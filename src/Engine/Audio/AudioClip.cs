@@ -92,14 +92,13 @@ public sealed class AudioClip : Asset
 
     private AudioFormat Decode()
     {
-        byte[] data = Bytes();
         try
         {
             if (Extension == ".wav")
             {
-                return WavFile.ReadFormat(data);
+                return ReadWavHead() ?? WavFile.ReadFormat(Bytes());
             }
-            return DecodeWithRaylib(data);
+            return DecodeWithRaylib(Bytes());
         }
         catch (InvalidDataException e)
         {
@@ -126,6 +125,29 @@ public sealed class AudioClip : Asset
     }
 
     private byte[] Bytes() => bytes ??= File.ReadAllBytes(path!);
+
+    /// <summary>Longest start of a WAVE file read for its format alone.</summary>
+    private const int WavHeadBytes = 4096;
+
+    /// <summary>
+    /// A file's format from its first bytes, or null when they do not reach the samples. Only the
+    /// device needs the samples: without one a clip's file is not read whole (a music track would
+    /// otherwise be a large object on the heap, read for nothing, and a full collection with it).
+    /// </summary>
+    private AudioFormat? ReadWavHead()
+    {
+        if (bytes is not null || path is null)
+        {
+            return null;
+        }
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        long length = file.Length;
+        Span<byte> head = stackalloc byte[WavHeadBytes];
+        int wanted = (int)Math.Min(length, WavHeadBytes);
+        int read = file.ReadAtLeast(head[..wanted], wanted, throwOnEndOfStream: false);
+        // A file that changed length while being read is read again whole.
+        return read == wanted ? WavFile.ReadFormat(head[..read], length) : null;
+    }
 
     /// <summary>The device's copy of the clip, made on first use; only called while a device is open.</summary>
     internal Sound DeviceSound()

@@ -6,29 +6,55 @@ namespace Coilfall.Engine.Audio;
 public static class WavFile
 {
     /// <summary>The format and length of a WAVE file; throws <see cref="InvalidDataException"/> for anything else.</summary>
-    public static AudioFormat ReadFormat(ReadOnlySpan<byte> bytes)
+    public static AudioFormat ReadFormat(ReadOnlySpan<byte> bytes) => ReadFormat(bytes, bytes.Length)!.Value;
+
+    /// <summary>
+    /// The format and length of a WAVE file of <paramref name="fileLength"/> bytes from its first
+    /// bytes <paramref name="head"/>, as <see cref="ReadFormat(ReadOnlySpan{byte})"/> answers it for
+    /// the whole file; null when the chunks before the samples reach past <paramref name="head"/>
+    /// (the whole file is needed then). Throws <see cref="InvalidDataException"/> for anything that
+    /// is not a WAVE file.
+    /// </summary>
+    public static AudioFormat? ReadFormat(ReadOnlySpan<byte> head, long fileLength)
     {
-        if (bytes.Length < 12 || !bytes[..4].SequenceEqual("RIFF"u8) || !bytes.Slice(8, 4).SequenceEqual("WAVE"u8))
+        if (fileLength < head.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(fileLength), "the file is shorter than its first bytes");
+        }
+        if (head.Length < 12 && fileLength >= 12)
+        {
+            return null;
+        }
+        if (head.Length < 12 || !head[..4].SequenceEqual("RIFF"u8) || !head.Slice(8, 4).SequenceEqual("WAVE"u8))
         {
             throw new InvalidDataException("not a RIFF/WAVE file");
         }
         int channels = 0, sampleRate = 0, bits = 0;
         bool haveFormat = false;
-        int offset = 12;
-        while (offset + 8 <= bytes.Length)
+        // Offsets are long: a chunk's size near 2 GiB must not wrap round to an earlier offset.
+        long offset = 12;
+        while (offset + 8 <= fileLength)
         {
-            ReadOnlySpan<byte> id = bytes.Slice(offset, 4);
-            int size = BinaryPrimitives.ReadInt32LittleEndian(bytes.Slice(offset + 4, 4));
-            int body = offset + 8;
+            if (offset + 8 > head.Length)
+            {
+                return null;
+            }
+            ReadOnlySpan<byte> id = head.Slice((int)offset, 4);
+            int size = BinaryPrimitives.ReadInt32LittleEndian(head.Slice((int)offset + 4, 4));
+            long body = offset + 8;
             if (size < 0)
             {
                 break;
             }
-            if (id.SequenceEqual("fmt "u8) && size >= 16 && body + 16 <= bytes.Length)
+            if (id.SequenceEqual("fmt "u8) && size >= 16 && body + 16 <= fileLength)
             {
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(bytes.Slice(body + 2, 2));
-                sampleRate = BinaryPrimitives.ReadInt32LittleEndian(bytes.Slice(body + 4, 4));
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(bytes.Slice(body + 14, 2));
+                if (body + 16 > head.Length)
+                {
+                    return null;
+                }
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(head.Slice((int)body + 2, 2));
+                sampleRate = BinaryPrimitives.ReadInt32LittleEndian(head.Slice((int)body + 4, 4));
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(head.Slice((int)body + 14, 2));
                 haveFormat = true;
             }
             else if (id.SequenceEqual("data"u8))
@@ -37,9 +63,9 @@ public static class WavFile
                 {
                     throw new InvalidDataException("WAVE file without a usable format chunk before its data");
                 }
-                int available = Math.Min(size, bytes.Length - body);
+                long available = Math.Min(size, fileLength - body);
                 int frameBytes = channels * (bits / 8);
-                return new AudioFormat(channels, sampleRate, bits, available / frameBytes);
+                return new AudioFormat(channels, sampleRate, bits, (int)(available / frameBytes));
             }
             // Chunks are padded to an even size.
             offset = body + size + (size & 1);

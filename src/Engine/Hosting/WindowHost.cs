@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using Coilfall.Engine.Diagnostics;
+using Coilfall.Engine.Input;
 using Coilfall.Engine.Loop;
 using Coilfall.Engine.Platform;
 using Coilfall.Engine.Rendering;
@@ -41,23 +43,11 @@ public static class WindowHost
         {
             throw new ArgumentException("a screenshot frame needs a screenshot path", nameof(options));
         }
-        WindowFit fit = TakeOrOpen(options);
-        shownSize = fit.Shown;
-        fittedScreen = fit.Screen;
-        Screen.WindowScale = fit.Scale;
-        if (fit.Note is string note)
+        if (options.OpenedAhead is { } ahead && !ahead.Fits(options))
         {
-            EngineLog.Info(note);
+            throw new ArgumentException("the window opened ahead has another size or kind than the options ask for", nameof(options));
         }
-        // Only the window's close button ends the game; Escape is left to the game.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        PlatformInfo.GraphicsDeviceName = GraphicsRenderer.Query() ?? PlatformInfo.GraphicsDeviceName;
-        PlatformInfo.HasWindow = true;
-        unsafe
-        {
-            X11ErrorTrap.Install((nint)Raylib.GetWindowHandle());
-        }
-
+        RenderingAssets.Register();
         var session = new Session(runtime, options);
         long frames;
         try
@@ -69,7 +59,10 @@ public static class WindowHost
             session.Dispose();
             PlatformInfo.HasWindow = false;
             Screen.WindowScale = 1f;
-            Raylib.CloseWindow();
+            if (session.HasWindow)
+            {
+                Raylib.CloseWindow();
+            }
         }
         if (session.ScreenshotError is string error)
         {
@@ -99,25 +92,9 @@ public static class WindowHost
     /// <summary>The window opened ahead for these options, taken over on this thread, or one opened here.</summary>
     private static WindowFit TakeOrOpen(WindowOptions options)
     {
-        RenderingAssets.Register();
-        if (options.OpenedAhead is { } ahead)
+        if (options.OpenedAhead is { } ahead && ahead.Take() is WindowFit taken)
         {
-            if (!ahead.Fits(options))
-            {
-                throw new ArgumentException("the window opened ahead has another size or kind than the options ask for", nameof(options));
-            }
-            try
-            {
-                options.WhileOpening?.Invoke();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
-            if (ahead.Take() is WindowFit taken)
-            {
-                return taken;
-            }
+            return taken;
         }
         RaylibLog.Quiet();
         if (!OpenWindow(options, out WindowFit fit))
@@ -125,6 +102,28 @@ public static class WindowHost
             throw new InvalidOperationException("could not open a window (no display?)");
         }
         return fit;
+    }
+
+    /// <summary>Readies the window, its context current on this thread, for the loop's frames.</summary>
+    private static void Adopt(WindowFit fit)
+    {
+        shownSize = fit.Shown;
+        fittedScreen = fit.Screen;
+        Screen.WindowScale = fit.Scale;
+        if (fit.Note is string note)
+        {
+            EngineLog.Info(note);
+        }
+        // Only the window's close button ends the game; Escape is left to the game.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        PlatformInfo.GraphicsDeviceName = GraphicsRenderer.Query() ?? PlatformInfo.GraphicsDeviceName;
+        PlatformInfo.HasWindow = true;
+        unsafe
+        {
+            X11ErrorTrap.Install((nint)Raylib.GetWindowHandle());
+        }
+        // Before the first event poll, so no click of the window's first frame goes unlogged.
+        GlfwButtonLog.TryInstall();
     }
 
     /// <summary>
@@ -174,16 +173,53 @@ public static class WindowHost
         int shownHeight = Math.Max(1, (int)MathF.Round(height * scale));
         Raylib.SetWindowSize(shownWidth, shownHeight);
         Raylib.SetWindowPosition((displayWidth - shownWidth) / 2, (displayHeight - shownHeight) / 2);
+        AwaitSize(shownWidth, shownHeight);
         return new WindowFit(scale, (shownWidth, shownHeight), (width, height),
             $"the {width}x{height} screen is shown at {shownWidth}x{shownHeight} to fit the {displayWidth}x{displayHeight} display");
     }
 
-    /// <summary>The state of one window run; its render hook is allocated once, not per frame.</summary>
+    /// <summary>
+    /// Longest wait for the window system to confirm a new window size: a round trip takes well under
+    /// a millisecond, and past this one odd first frame is better than a later start.
+    /// </summary>
+    private static readonly TimeSpan SizeWait = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>
+    /// Waits until raylib has seen the window at <paramref name="width"/> × <paramref name="height"/>:
+    /// it learns of a new size from the window system's events, and would otherwise draw the first
+    /// frame with the size and viewport the window opened at. Nobody can have typed into a window
+    /// that is still hidden, so reading its events here loses no input.
+    /// </summary>
+    private static void AwaitSize(int width, int height)
+    {
+        long start = Stopwatch.GetTimestamp();
+        while ((Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) != (width, height))
+        {
+            if (Stopwatch.GetElapsedTime(start) > SizeWait)
+            {
+                EngineLog.Warning($"the window system did not confirm the window's size {width}x{height} in time; the first frame may be drawn at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
+                return;
+            }
+            Raylib.PollInputEvents();
+            if ((Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) != (width, height))
+            {
+                Thread.Sleep(1);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The state of one window run; its render hook is allocated once, not per frame. With a window
+    /// opened ahead, the first frame begins while the window may still be opening: everything of that
+    /// frame up to its drawing needs no window (the headless host runs the same), so it runs in the
+    /// time the loop would otherwise spend waiting, and its drawing takes the window over first. The
+    /// frame's events keep their order; only the wait moves from before the frame into it.
+    /// </summary>
     private sealed class Session : IDisposable
     {
         private readonly EngineRuntime runtime;
         private readonly WindowOptions options;
-        private readonly SceneRenderer renderer;
+        private SceneRenderer? renderer;
         private readonly RenderRegistry registry;
         private readonly Action render;
         private IScreenLayer[] layers = new IScreenLayer[8];
@@ -193,26 +229,39 @@ public static class WindowHost
         private int appliedFrameRate = int.MinValue;
         private RenderTexture2D shrunk;
         private bool hasShrunk;
+        private ExceptionDispatchInfo? windowFailure;
+        private long waitedForWindow;
 
         /// <summary>Why the screenshot could not be written; the run stops at once then.</summary>
         public string? ScreenshotError { get; private set; }
+
+        /// <summary>Whether the window is this thread's: taken over or opened here (it is closed after the run).</summary>
+        public bool HasWindow { get; private set; }
 
         public Session(EngineRuntime runtime, WindowOptions options)
         {
             this.runtime = runtime;
             this.options = options;
-            renderer = new SceneRenderer();
             registry = RenderRegistry.For(runtime);
             render = Render;
         }
 
         public long Run()
         {
+            if (options.OpenedAhead is null)
+            {
+                EnsureWindow();
+                windowFailure?.Throw();
+                waitedForWindow = 0;
+            }
             runtime.Loop.Render = render;
             long last = Stopwatch.GetTimestamp();
-            while (!Raylib.WindowShouldClose() && !X11ErrorTrap.WindowLost)
+            while (!HasWindow || (!Raylib.WindowShouldClose() && !X11ErrorTrap.WindowLost))
             {
-                (Screen.Width, Screen.Height) = ScreenOfWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                // Until the window is taken over, the screen is the one it is opening for.
+                (Screen.Width, Screen.Height) = HasWindow
+                    ? ScreenOfWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
+                    : (options.Width, options.Height);
 
                 long now = Stopwatch.GetTimestamp();
                 long delta = frame == 0 ? GameClock.TicksPerSecond / 60 : (now - last) * GameClock.TicksPerSecond / Stopwatch.Frequency;
@@ -228,13 +277,20 @@ public static class WindowHost
                     }
                 }
 
-                if (options.ReadKeyboard)
+                // Nothing can have been typed into a window that is not there yet.
+                if (options.ReadKeyboard && HasWindow)
                 {
                     FeedKeyboard();
                 }
                 frame++;
                 drawing = false;
                 runtime.Loop.RunFrame(delta);
+                // The render hook takes the window over; replaced, it left that to here.
+                EnsureWindow();
+                windowFailure?.Throw();
+                // The next frame lasts from this one's start, less the wait for the window.
+                last += waitedForWindow;
+                waitedForWindow = 0;
                 // The cap is applied when the frame is presented; a frame that loads a scene is not held back.
                 ApplyFrameRate(runtime.Scenes.IsLoading);
                 if (!drawing)
@@ -265,7 +321,11 @@ public static class WindowHost
             return frame;
         }
 
-        /// <summary>The screen a window of this size shows: itself, or the larger screen a shrunk window stands for.</summary>
+        /// <summary>
+        /// The screen a window of this size shows: itself, or the larger screen a shrunk window stands
+        /// for. A shrunk window still reported at the screen's own size has not been seen shrunk yet
+        /// (raylib learns of the new size at its next event poll, after the first frame).
+        /// </summary>
         private static (int Width, int Height) ScreenOfWindow(int width, int height)
         {
             float scale = Screen.WindowScale;
@@ -273,7 +333,7 @@ public static class WindowHost
             {
                 return (width, height);
             }
-            return (width, height) == shownSize
+            return (width, height) == shownSize || (width, height) == fittedScreen
                 ? fittedScreen
                 : (Math.Max(1, (int)MathF.Round(width / scale)), Math.Max(1, (int)MathF.Round(height / scale)));
         }
@@ -329,8 +389,60 @@ public static class WindowHost
             }
         }
 
+        /// <summary>
+        /// Takes the window opened ahead over (waiting for it when it is still opening) or opens one
+        /// here, once; a failure is kept for the loop to throw after the frame, as the frame loop logs
+        /// what its render hook throws.
+        /// </summary>
+        private bool EnsureWindow()
+        {
+            if (HasWindow)
+            {
+                return true;
+            }
+            if (windowFailure is not null)
+            {
+                return false;
+            }
+            if (options.OpenedAhead is not null)
+            {
+                try
+                {
+                    options.WhileOpening?.Invoke();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+                // Reading raylib's symbol table needs no window; done here, the wait hides it.
+                GlfwButtonLog.Prepare();
+            }
+            long start = Stopwatch.GetTimestamp();
+            try
+            {
+                WindowFit fit = TakeOrOpen(options);
+                HasWindow = true;
+                Adopt(fit);
+                renderer = new SceneRenderer();
+            }
+            catch (Exception e)
+            {
+                windowFailure = ExceptionDispatchInfo.Capture(e);
+                return false;
+            }
+            finally
+            {
+                waitedForWindow += Stopwatch.GetTimestamp() - start;
+            }
+            return true;
+        }
+
         private void Render()
         {
+            if (!EnsureWindow())
+            {
+                return;
+            }
             Raylib.BeginDrawing();
             drawing = true;
             bool scaled = Screen.WindowScale != 1f;
@@ -343,7 +455,7 @@ public static class WindowHost
             }
             try
             {
-                renderer.DrawScene(registry, width, height);
+                renderer!.DrawScene(registry, width, height);
             }
             catch (Exception e)
             {
@@ -518,7 +630,7 @@ public static class WindowHost
             {
                 runtime.Loop.Render = null;
             }
-            renderer.Dispose();
+            renderer?.Dispose();
             if (hasShrunk)
             {
                 Raylib.UnloadRenderTexture(shrunk);

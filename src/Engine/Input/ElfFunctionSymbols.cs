@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 using System.Text;
 
 namespace Coilfall.Engine.Input;
@@ -17,7 +18,34 @@ internal static class ElfFunctionSymbols
     private const int SymbolSize = 24;
 
     /// <summary>The values (addresses relative to the library's load base) of those of <paramref name="names"/> that are defined functions.</summary>
-    public static Dictionary<string, ulong> Read(string path, params string[] names) => Read(File.ReadAllBytes(path), names);
+    /// <remarks>
+    /// The file is mapped rather than read: a library is megabytes, and a copy of it on the managed
+    /// heap would be a large object read for a few kilobytes of tables.
+    /// </remarks>
+    public static unsafe Dictionary<string, ulong> Read(string path, params string[] names)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        if (file.Length == 0)
+        {
+            return Read(ReadOnlySpan<byte>.Empty, names);
+        }
+        if (file.Length > int.MaxValue)
+        {
+            throw new InvalidDataException($"{path} is too large for a library");
+        }
+        using var map = MemoryMappedFile.CreateFromFile(file, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: true);
+        using MemoryMappedViewAccessor view = map.CreateViewAccessor(0, file.Length, MemoryMappedFileAccess.Read);
+        byte* start = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+        try
+        {
+            return Read(new ReadOnlySpan<byte>(start + view.PointerOffset, (int)file.Length), names);
+        }
+        finally
+        {
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
+        }
+    }
 
     /// <inheritdoc cref="Read(string, string[])"/>
     public static Dictionary<string, ulong> Read(ReadOnlySpan<byte> image, params string[] names)

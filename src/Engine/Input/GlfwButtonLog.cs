@@ -29,6 +29,7 @@ internal static unsafe class GlfwButtonLog
     private static readonly List<bool> Pending = new();
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> previous;
     private static nint hookedWindow;
+    private static nint foundSetter;
     private static bool failed;
 
     /// <summary>Whether the log is in front of the open window's button callback.</summary>
@@ -50,7 +51,7 @@ internal static unsafe class GlfwButtonLog
         {
             return true;
         }
-        nint setter = FindSetter();
+        nint setter = foundSetter != 0 ? foundSetter : FindSetter();
         if (setter == 0)
         {
             failed = true;
@@ -61,6 +62,18 @@ internal static unsafe class GlfwButtonLog
         hookedWindow = window;
         Pending.Clear();
         return true;
+    }
+
+    /// <summary>
+    /// Looks the callback setter up ahead of the first window (reading the library's symbol table
+    /// takes a few milliseconds); nothing is decided here when raylib is not loaded yet.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (foundSetter == 0 && !failed)
+        {
+            foundSetter = FindSetter();
+        }
     }
 
     /// <summary>Moves the changes noted since the last call into <paramref name="changes"/>: true a press, false a release.</summary>

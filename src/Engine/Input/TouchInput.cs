@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coilfall.Engine.Loop;
+using Coilfall.Engine.Platform;
 using Raylib_cs;
 
 namespace Coilfall.Engine.Input;
@@ -334,7 +335,8 @@ public sealed class TouchInput : IFrameSystem
         bool open;
         try
         {
-            open = Raylib.IsWindowReady();
+            // Only a host's window is probed: one still opening on another thread is not the loop's yet.
+            open = PlatformInfo.HasWindow && Raylib.IsWindowReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

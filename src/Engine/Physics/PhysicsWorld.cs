@@ -127,6 +127,19 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts Jitter's worker threads now when steps run on them, instead of in the first step
+    /// (starting a dozen threads and waiting for each takes ten to twenty milliseconds). Call it on
+    /// the loop's thread, between steps.
+    /// </summary>
+    public void StartWorkersAhead()
+    {
+        if (multiThreaded && !IsDisposed)
+        {
+            _ = Jitter2.Parallelization.ThreadPool.Instance;
+        }
+    }
+
     /// <summary>Bodies that rest for a second fall asleep until something touches or moves them.</summary>
     public bool AllowSleeping
     {

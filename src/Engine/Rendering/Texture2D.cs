@@ -145,9 +145,12 @@ public sealed class Texture2D : Asset, IDisposable
         {
             return gpu;
         }
-        byte[] topDown = ToTopDownBytes();
-        fixed (byte* data = topDown)
+        // The upload's top-down copy lives outside the managed heap: a screen-sized picture would be
+        // a large object there, made and dropped within the frame, and soon a full collection.
+        byte* data = (byte*)NativeMemory.Alloc((nuint)pixels.Length, (nuint)sizeof(Color32));
+        try
         {
+            CopyTopDown(new Span<Color32>(data, pixels.Length));
             if (gpu.Id == 0)
             {
                 var image = new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -157,6 +160,10 @@ public sealed class Texture2D : Asset, IDisposable
             {
                 Raylib.UpdateTexture(gpu, data);
             }
+        }
+        finally
+        {
+            NativeMemory.Free(data);
         }
         gpuDirty = false;
         return gpu;
@@ -176,11 +183,16 @@ public sealed class Texture2D : Asset, IDisposable
     private byte[] ToTopDownBytes()
     {
         var bytes = new byte[pixels.Length * 4];
-        Span<Color32> target = MemoryMarshal.Cast<byte, Color32>(bytes.AsSpan());
+        CopyTopDown(MemoryMarshal.Cast<byte, Color32>(bytes.AsSpan()));
+        return bytes;
+    }
+
+    /// <summary>The pixels into <paramref name="target"/>, top row first (the order raylib and PNG files keep).</summary>
+    private void CopyTopDown(Span<Color32> target)
+    {
         for (int row = 0; row < Height; row++)
         {
             pixels.AsSpan(row * Width, Width).CopyTo(target.Slice((Height - 1 - row) * Width, Width));
         }
-        return bytes;
     }
 }

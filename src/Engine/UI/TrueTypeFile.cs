@@ -19,6 +19,9 @@ internal sealed class TrueTypeFile
     private readonly bool longLoca;
     private readonly int numberOfHMetrics;
 
+    /// <summary>The file's bytes, as read (callers only read them).</summary>
+    public byte[] Data => data;
+
     public TrueTypeFile(byte[] data)
     {
         this.data = data ?? throw new ArgumentNullException(nameof(data));

@@ -308,23 +308,12 @@ public sealed class UIFont : Asset, IDisposable
     private unsafe bool LoadAtlas(int[] codepoints, out Font font)
     {
         font = default;
-        AtlasImage? built = TakeAtlasBuiltAhead(codepoints);
+        // Rasterised from the bytes the metrics were read from: reading the file again would put a
+        // second copy of it on the large-object heap, and soon a full collection in a frame.
+        AtlasImage? built = TakeAtlasBuiltAhead(codepoints) ?? RasteriseAtlas(file.Data, codepoints);
         if (built is null)
         {
-            byte[] data;
-            try
-            {
-                data = File.ReadAllBytes(FilePath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return false;
-            }
-            built = RasteriseAtlas(data, codepoints);
-            if (built is null)
-            {
-                return false;
-            }
+            return false;
         }
         Texture2D texture = Raylib.LoadTextureFromImage(built.Image);
         Raylib.UnloadImage(built.Image);

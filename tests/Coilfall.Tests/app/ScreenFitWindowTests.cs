@@ -69,6 +69,41 @@ public sealed class ScreenFitWindowTests
         Assert.Equal(0, shot.Count(0f, (bottom + 1) / (float)height, 1f, 1f, Screenshot.IsBannerYellow));
     }
 
+    [Fact]
+    public void TheFirstFrameOfAShrunkScreenIsLaidOutAsTheFramesAfterIt()
+    {
+        if (!ProgramRunner.CanOpenWindow)
+        {
+            Assert.Fail("no display and no xvfb-run: install xvfb (tools/setup-linux.sh) to run the window tests");
+        }
+        // Taller than any display here: the window opens shrunk, and the boot screen's colour fills
+        // the safe area between a 200-pixel strip at the top and a 100-pixel one at the bottom.
+        Screenshot ShotOfFrame(int frame)
+        {
+            string folder = ProgramRunner.TempFolder();
+            string shot = Path.Combine(folder, "frame.png");
+            ProgramRunner.Result run = ProgramRunner.Run(TimeSpan.FromMinutes(2), "--screen", "1440x3200", "--safe-area", "0,100,1440,2900",
+                "--frames", frame.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--screenshot-frame", frame.ToString(CultureInfo.InvariantCulture),
+                "--data-dir", Path.Combine(folder, "data"));
+            Assert.True(run.ExitCode == 0, run.StandardError);
+            return new Screenshot(shot);
+        }
+
+        Screenshot first = ShotOfFrame(1);
+        Screenshot third = ShotOfFrame(3);
+
+        Assert.Equal((third.Width, third.Height), (first.Width, first.Height));
+        Assert.True(first.Height < 3200, $"the window was not shrunk ({first.Width}x{first.Height})");
+        Assert.Equal(BlackRows(third), BlackRows(first));
+        Assert.InRange(BlackRows(first).Count, first.Height * 250 / 3200, first.Height * 350 / 3200);
+    }
+
+    /// <summary>The rows of the picture that are black from edge to edge (the strips outside the safe area).</summary>
+    private static List<int> BlackRows(Screenshot shot) =>
+        Enumerable.Range(0, shot.Height)
+            .Where(row => Enumerable.Range(0, shot.Width).All(x => shot.At(x, row) is { R: < 8, G: < 8, B: < 8 }))
+            .ToList();
+
     private static bool IsResetOrange(Color32 c) => c.R > 200 && c.G is > 140 and < 215 && c.B < 110;
 
     private static float Number(string text) => float.Parse(text, CultureInfo.InvariantCulture);

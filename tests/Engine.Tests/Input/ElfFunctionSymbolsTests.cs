@@ -26,6 +26,51 @@ public sealed class ElfFunctionSymbolsTests
     }
 
     [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void ALibraryFileAnswersAsItsBytesDo(int seed)
+    {
+        string? path = RaylibOnLinux();
+        byte[] original = path is null ? new byte[4096] : File.ReadAllBytes(path);
+        var random = new Random(seed);
+        string file = Path.Combine(Path.GetTempPath(), $"coilfall-elf-{Environment.ProcessId}-{seed}.so");
+        try
+        {
+            for (int round = 0; round < 12; round++)
+            {
+                byte[] image = round switch
+                {
+                    0 => original,
+                    1 => [],
+                    2 => random.Bytes(3),
+                    _ when round % 2 == 0 => random.Overwrite(original, 6, within: 64),
+                    _ => random.CutShort(original),
+                };
+                File.WriteAllBytes(file, image);
+                Assert.Equal(Answer(() => ElfFunctionSymbols.Read(image, "glfwSetMouseButtonCallback", "InitWindow")),
+                    Answer(() => ElfFunctionSymbols.Read(file, "glfwSetMouseButtonCallback", "InitWindow")));
+            }
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>The symbols found, in order, or that the image was refused.</summary>
+    private static string Answer(Func<Dictionary<string, ulong>> read)
+    {
+        try
+        {
+            return string.Join(",", read().OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}"));
+        }
+        catch (InvalidDataException)
+        {
+            return "refused";
+        }
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
