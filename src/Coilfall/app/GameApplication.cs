@@ -323,7 +323,14 @@ public static class GameApplication
         StartupTimeline.Mark("game started");
         RunRecorder recorder = runtime.GetRequiredService<RunRecorder>();
         // The start is over once the first stage is on the screen: what was compiled until then is the list.
-        recorder.FirstStageShown += () => jitProfile?.Seal();
+        recorder.FirstStageShown += () =>
+        {
+            jitProfile?.Seal();
+            // From here on large freed native blocks go back to the system. A window's start keeps the
+            // allocator's own limits: its GL driver's start-up allocations (shader compiles) ran slower
+            // with them (about 15 ms more to the first stage frame). A headless run set it at its start.
+            NativeHeapTuning.Apply();
+        };
         ReplayPlayback? playback = runtime.GetService<ReplayPlayback>();
         WindowOptions size = WindowOf(options);
         var window = new WindowOptions
