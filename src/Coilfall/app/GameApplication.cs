@@ -328,7 +328,7 @@ public static class GameApplication
             jitProfile?.Seal();
             // From here on large freed native blocks go back to the system. A window's start keeps the
             // allocator's own limits: its GL driver's start-up allocations (shader compiles) ran slower
-            // with them (about 15 ms more to the first stage frame). A headless run set it at its start.
+            // with the fixed one (about 15 ms more to the first stage frame). A headless run set it first.
             NativeHeapTuning.Apply();
         };
         ReplayPlayback? playback = runtime.GetService<ReplayPlayback>();
