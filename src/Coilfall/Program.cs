@@ -1,4 +1,5 @@
 using Coilfall.Engine.Diagnostics;
+using Coilfall.Engine.Hosting;
 using Orvel.Coilfall.App;
 
 CommandLine? options = null;
@@ -16,6 +17,13 @@ GameApplication.Opening opening = options is null ? default : GameApplication.Be
 
 // Before anything is written: a closed or full standard stream must never end the run or lose a save.
 StandardStreams.Protect();
+// A headless run hands large freed native blocks back to the system from its first lines, where most
+// of them come (a window run does it once its first stage is drawn: its GL driver's start-up runs
+// slower with it).
+if (options is { Headless: true })
+{
+    NativeHeapTuning.Apply();
+}
 StartupTimeline.Mark("main");
 
 if (options is null)

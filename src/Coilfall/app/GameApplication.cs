@@ -346,7 +346,14 @@ public static class GameApplication
         RunRecorder recorder = runtime.GetRequiredService<RunRecorder>();
         // The start is over once the first stage is on the screen: what was compiled until then is the list.
         // Sealed in the next frame, so the first stage frame is presented without waiting for the list to be written.
-        recorder.FirstStageShown += () => runtime.SyncContext.Post(static profile => ((StartupJitProfile?)profile)?.Seal(), jitProfile);
+        recorder.FirstStageShown += () =>
+        {
+            runtime.SyncContext.Post(static profile => ((StartupJitProfile?)profile)?.Seal(), jitProfile);
+            // From here on large freed native blocks go back to the system. A window's start keeps the
+            // allocator's own limits: its GL driver's start-up allocations (shader compiles) ran slower
+            // with the fixed one (about 15 ms more to the first stage frame). A headless run set it first.
+            NativeHeapTuning.Apply();
+        };
         ReplayPlayback? playback = runtime.GetService<ReplayPlayback>();
         WindowOptions size = WindowOf(options);
         var window = new WindowOptions

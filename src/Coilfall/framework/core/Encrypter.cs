@@ -1,8 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Org.BouncyCastle.Crypto.Engines;
-using Org.BouncyCastle.Crypto.Modes;
-using Org.BouncyCastle.Crypto.Parameters;
 
 namespace QV;
 
@@ -61,14 +58,20 @@ public static class Encrypter
     internal static byte[] EncryptWithKeyBytes(byte[] toEncrypt, byte[] key, byte[]? iv, int blockSize)
     {
         ArgumentNullException.ThrowIfNull(toEncrypt);
-        CbcBlockCipher cipher = CreateRijndael(forEncryption: true, key, iv, blockSize, out int blockBytes);
+        RijndaelBlockCipher cipher = CreateRijndael(key, iv, blockSize, out byte[] chain);
+        int blockBytes = cipher.BlockBytes;
         // Zero padding up to whole blocks; a message that already fills whole blocks gets none.
         int length = (toEncrypt.Length + blockBytes - 1) / blockBytes * blockBytes;
         byte[] result = new byte[length];
         toEncrypt.CopyTo(result, 0);
+        // CBC: each block is mixed with the previous ciphertext block (the IV for the first).
+        ReadOnlySpan<byte> previous = chain;
         for (int offset = 0; offset < length; offset += blockBytes)
         {
-            cipher.ProcessBlock(result, offset, result, offset);
+            Span<byte> block = result.AsSpan(offset, blockBytes);
+            Xor(block, previous);
+            cipher.EncryptBlock(block);
+            previous = block;
         }
         return result;
     }
@@ -76,15 +79,20 @@ public static class Encrypter
     internal static byte[] DecryptWithKeyBytes(byte[] toDecrypt, byte[] key, byte[]? iv, int blockSize)
     {
         ArgumentNullException.ThrowIfNull(toDecrypt);
-        CbcBlockCipher cipher = CreateRijndael(forEncryption: false, key, iv, blockSize, out int blockBytes);
+        RijndaelBlockCipher cipher = CreateRijndael(key, iv, blockSize, out byte[] chain);
+        int blockBytes = cipher.BlockBytes;
         if (toDecrypt.Length % blockBytes != 0)
         {
             throw new CryptographicException($"The ciphertext length {toDecrypt.Length} is not a whole number of {blockBytes}-byte blocks.");
         }
-        byte[] result = new byte[toDecrypt.Length];
+        byte[] result = toDecrypt.AsSpan().ToArray();
+        ReadOnlySpan<byte> previous = chain;
         for (int offset = 0; offset < result.Length; offset += blockBytes)
         {
-            cipher.ProcessBlock(toDecrypt, offset, result, offset);
+            Span<byte> block = result.AsSpan(offset, blockBytes);
+            cipher.DecryptBlock(block);
+            Xor(block, previous);
+            previous = toDecrypt.AsSpan(offset, blockBytes);
         }
         return result;
     }
@@ -116,18 +124,25 @@ public static class Encrypter
         return Encoding.UTF8.GetBytes(key);
     }
 
-    private static CbcBlockCipher CreateRijndael(bool forEncryption, byte[] key, byte[]? iv, int blockSize, out int blockBytes)
+    private static RijndaelBlockCipher CreateRijndael(byte[] key, byte[]? iv, int blockSize, out byte[] chain)
     {
         ArgumentNullException.ThrowIfNull(key);
-        blockBytes = RijndaelBlockBytes(blockSize);
+        int blockBytes = RijndaelBlockBytes(blockSize);
         CheckKeyLength(key);
         if (iv is not null && iv.Length != blockBytes)
         {
             throw new CryptographicException($"The IV is {iv.Length} bytes long; a {blockSize}-bit block needs {blockBytes}.");
         }
-        var cipher = new CbcBlockCipher(new RijndaelEngine(blockSize));
-        cipher.Init(forEncryption, new ParametersWithIV(new KeyParameter(key), iv ?? new byte[blockBytes]));
-        return cipher;
+        chain = iv ?? new byte[blockBytes];
+        return new RijndaelBlockCipher(key, blockBytes);
+    }
+
+    private static void Xor(Span<byte> block, ReadOnlySpan<byte> with)
+    {
+        for (int i = 0; i < block.Length; i++)
+        {
+            block[i] ^= with[i];
+        }
     }
 
     private static Aes CreateAes(byte[] key, byte[]? iv)

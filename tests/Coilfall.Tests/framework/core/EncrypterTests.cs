@@ -106,6 +106,69 @@ public sealed class EncrypterTests
         Assert.Equal(padded, Encrypter.Decrypt(cipherText, keyText, iv, blockSize));
     }
 
+    public static TheoryData<int, int> EveryKeyAndBlockSize => new()
+    {
+        { 16, 128 }, { 24, 128 }, { 32, 128 },
+        { 16, 192 }, { 24, 192 }, { 32, 192 },
+        { 16, 256 }, { 24, 256 }, { 32, 256 },
+    };
+
+    [Theory]
+    [MemberData(nameof(EveryKeyAndBlockSize))]
+    public void RijndaelAgreesWithAnIndependentImplementationOnRandomAndDamagedMessages(int keyBytes, int blockSize)
+    {
+        // Reference: BouncyCastle's Rijndael engine in its CBC mode, with the zero padding done here.
+        int blockBytes = blockSize / 8;
+        var random = new Random((keyBytes * 1000) + blockSize);
+        for (int trial = 0; trial < 60; trial++)
+        {
+            byte[] key = new byte[keyBytes];
+            random.NextBytes(key);
+            byte[] iv = new byte[blockBytes];
+            random.NextBytes(iv);
+            byte[] message = new byte[random.Next(5 * blockBytes)];
+            random.NextBytes(message);
+            byte[] padded = new byte[(message.Length + blockBytes - 1) / blockBytes * blockBytes];
+            message.CopyTo(padded, 0);
+
+            byte[] cipherText = Encrypter.EncryptWithKeyBytes(message, key, iv, blockSize);
+            Assert.Equal(ReferenceCbc(forEncryption: true, key, iv, blockSize, padded), cipherText);
+            Assert.Equal(padded, Encrypter.DecryptWithKeyBytes(cipherText, key, iv, blockSize));
+
+            // A damaged ciphertext (bytes changed, or whole blocks dropped or repeated) decrypts to
+            // exactly what the reference makes of it.
+            byte[] damaged = random.Next(3) switch
+            {
+                0 when cipherText.Length > 0 => Damage(cipherText, random),
+                1 when cipherText.Length > blockBytes => cipherText[blockBytes..],
+                _ => [.. cipherText, .. cipherText],
+            };
+            Assert.Equal(ReferenceCbc(forEncryption: false, key, iv, blockSize, damaged), Encrypter.DecryptWithKeyBytes(damaged, key, iv, blockSize));
+        }
+    }
+
+    private static byte[] ReferenceCbc(bool forEncryption, byte[] key, byte[] iv, int blockSize, byte[] input)
+    {
+        var cbc = new Org.BouncyCastle.Crypto.Modes.CbcBlockCipher(new RijndaelEngine(blockSize));
+        cbc.Init(forEncryption, new ParametersWithIV(new KeyParameter(key), iv));
+        byte[] output = new byte[input.Length];
+        for (int offset = 0; offset < input.Length; offset += blockSize / 8)
+        {
+            cbc.ProcessBlock(input, offset, output, offset);
+        }
+        return output;
+    }
+
+    private static byte[] Damage(byte[] bytes, Random random)
+    {
+        byte[] copy = (byte[])bytes.Clone();
+        for (int i = random.Next(1, 4); i > 0; i--)
+        {
+            copy[random.Next(copy.Length)] ^= (byte)random.Next(1, 256);
+        }
+        return copy;
+    }
+
     [Fact]
     public void RijndaelWith128BitBlocksAgreesWithThePlatformAesForEveryLengthKeyAndIV()
     {
