@@ -101,7 +101,7 @@ public static class BareBenchmarks
         new("small stage 8x8, 1 thread", 8, 0.2f, 0.05f, false, 600),
         new("small stage 16x16, 1 thread", 16, 0.2f, 0.05f, false, 600),
         new("shipped stage 50, 1 thread", 0, 0.2f, 0.05f, false, 600, Shipped: true),
-        new("synthetic 64x64 (4096 cubes of 0.1), 1 thread", 64, 0.1f, 0.04f, false, 120),
+        new("synthetic 64x64 (4096 cubes of 0.1), 1 thread", 64, 0.1f, 0.04f, false, 360),
     ];
 
     private static void Frames(TextWriter output)
