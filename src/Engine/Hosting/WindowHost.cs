@@ -445,6 +445,10 @@ public static class WindowHost
                 return false;
             }
             PrepareWhileOpening();
+            if (StartupTimeline.Enabled)
+            {
+                StartupTimeline.Mark("frame " + frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + " takes the window");
+            }
             long start = Stopwatch.GetTimestamp();
             try
             {
