@@ -6,17 +6,19 @@ using Coilfall.Engine.Tests.WindowProbe;
 // Usage: WindowProbe <screenshot.png> [frames] [opened-here|opened-ahead|ahead-dropped|frames-before-window]
 // opened-ahead: the window opens on its own thread while the scene is built and the loop takes it
 // over; ahead-dropped: a window opened ahead is closed untaken, and the loop opens a window of its own;
-// frames-before-window: opened ahead, and frames run undrawn until the window is there.
+// frames-before-window: opened ahead, and frames run undrawn until the window is there;
+// shown-at-frame-3: the same, but frame 3 asks to be shown, so it waits for the window.
 if (args.Length < 1)
 {
-    Console.Error.WriteLine("usage: WindowProbe <screenshot.png> [frames] [opened-here|opened-ahead|ahead-dropped|frames-before-window]");
+    Console.Error.WriteLine("usage: WindowProbe <screenshot.png> [frames] [opened-here|opened-ahead|ahead-dropped|frames-before-window|shown-at-frame-3]");
     return 2;
 }
 string output = args[0];
 int frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30;
 string mode = args.Length > 2 ? args[2] : "opened-here";
 
-bool ahead = mode is "opened-ahead" or "ahead-dropped" or "frames-before-window";
+bool undrawnFirst = mode is "frames-before-window" or "shown-at-frame-3";
+bool ahead = undrawnFirst || mode is "opened-ahead" or "ahead-dropped";
 using WindowOpening? opening = ahead ? WindowOpening.Begin(new WindowOptions()) : null;
 if (ahead && opening is null)
 {
@@ -38,8 +40,9 @@ long ran = WindowHost.Run(runtime, new WindowOptions
     ScreenshotAfterFrames = frames,
     ScreenshotPath = output,
     MaxFrames = frames + 5,
-    OpenedAhead = mode is "opened-ahead" or "frames-before-window" ? opening : null,
-    FramesBeforeWindow = mode == "frames-before-window" ? frames : 0,
+    OpenedAhead = mode == "opened-ahead" || undrawnFirst ? opening : null,
+    FramesBeforeWindow = undrawnFirst ? frames : 0,
+    ShowFrameNow = mode == "shown-at-frame-3" ? () => runtime.Clock.FrameCount >= 3 : null,
     // Work done while the window opens may fail; the window runs all the same.
     WhileOpening = () => throw new InvalidOperationException("the probe's work while the window opens failed"),
 });

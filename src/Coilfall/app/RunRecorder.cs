@@ -58,6 +58,10 @@ public sealed class RunRecorder : Component, IScreenLayer
             {
                 clearCountAtFirstPlay = model.ClearCount;
                 lastClearCount = model.ClearCount;
+                if (StartupTimeline.Enabled)
+                {
+                    StartupTimeline.Mark("first stage frame run, frame " + GameTime.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                }
                 if (DrawnInWindow || PlatformInfo.HasWindow)
                 {
                     stageFrameDrawing = true;

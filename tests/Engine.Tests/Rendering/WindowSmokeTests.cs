@@ -58,7 +58,7 @@ public sealed class WindowSmokeTests : IDisposable
     /// Frames run before the window are the first ones only (once one is drawn, every later one is),
     /// each a sixtieth of a second long as the first frame is, and they still count as frames.
     /// </summary>
-    private static void AssertFramesBeforeTheWindow(string output, int ran, bool undrawnExpected)
+    private static void AssertFramesBeforeTheWindow(string output, int ran, string opening)
     {
         System.Text.RegularExpressions.Match frames = System.Text.RegularExpressions.Regex.Match(output, @"^frames (\d+),", System.Text.RegularExpressions.RegexOptions.Multiline);
         System.Text.RegularExpressions.Match line = System.Text.RegularExpressions.Regex.Match(output, @"^undrawn (\d+), first drawn frame (\d+), lengths before it ([\d ]*)$", System.Text.RegularExpressions.RegexOptions.Multiline);
@@ -71,14 +71,19 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal(firstDrawn - 1, undrawn);
         Assert.Equal(firstDrawn, lengths.Length);
         Assert.All(lengths, length => Assert.Equal(Coilfall.Engine.Loop.GameClock.TicksPerSecond / 60, length));
-        if (undrawnExpected)
+        // Opening a window takes a tenth of a second or more; a probe frame takes well under a millisecond.
+        switch (opening)
         {
-            // Opening a window takes a tenth of a second or more; a probe frame takes well under a millisecond.
-            Assert.InRange(undrawn, 1, 29);
-        }
-        else
-        {
-            Assert.Equal(0, undrawn);
+            case "frames-before-window":
+                Assert.InRange(undrawn, 1, 29);
+                break;
+            case "shown-at-frame-3":
+                // The frame that asks to be shown waits for the window: the ones before it ran undrawn.
+                Assert.Equal(2, undrawn);
+                break;
+            default:
+                Assert.Equal(0, undrawn);
+                break;
         }
     }
 
@@ -89,6 +94,7 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData("opened-ahead")]
     [InlineData("ahead-dropped")]
     [InlineData("frames-before-window")]
+    [InlineData("shown-at-frame-3")]
     public void TheWindowShowsThePictureOnTheBoardTheRightWayRound(string opening)
     {
         string screenshot = Path.Combine(folder, "shots", "probe.png");
@@ -96,8 +102,8 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(exitCode == 0, $"the probe failed with exit code {exitCode}:\n{output}");
         Assert.DoesNotContain(Coilfall.Engine.Hosting.WindowOpening.NotHandedOver, output, StringComparison.Ordinal);
         // Work given for the time the window opens runs only when a window was opened ahead, and its fault is logged.
-        Assert.Equal(opening is "opened-ahead" or "frames-before-window", output.Contains("the probe's work while the window opens failed", StringComparison.Ordinal));
-        AssertFramesBeforeTheWindow(output, ran: 30, undrawnExpected: opening == "frames-before-window");
+        Assert.Equal(opening is "opened-ahead" or "frames-before-window" or "shown-at-frame-3", output.Contains("the probe's work while the window opens failed", StringComparison.Ordinal));
+        AssertFramesBeforeTheWindow(output, ran: 30, opening);
         Texture2D shot = Texture2D.LoadPng(screenshot);
         int w = shot.Width;
         int h = shot.Height;
