@@ -344,6 +344,7 @@ public static class GameApplication
         Start(runtime, options, replay);
         StartupTimeline.Mark("game started");
         RunRecorder recorder = runtime.GetRequiredService<RunRecorder>();
+        recorder.DrawnInWindow = true;
         // The start is over once the first stage is on the screen: what was compiled until then is the list.
         // Sealed in the next frame, so the first stage frame is presented without waiting for the list to be written.
         recorder.FirstStageShown += () =>
@@ -362,6 +363,10 @@ public static class GameApplication
             Height = size.Height,
             OpenedAhead = opening ?? replayWindow,
             WhileOpening = () => PrepareFirstFrames(runtime),
+            // The boot screens' frames run while the window opens, up to the first stage frame, which
+            // is the first one shown. A tester's script sees every frame it runs drawn.
+            FramesBeforeWindow = options.Script is null ? FramesBeforeTheWindow : 0,
+            ShowFrameNow = () => recorder.StageFrameWaiting,
             StopWhen = options.UntilClear ? () => recorder.FirstClearSeconds > 0
                 : options.Script is not null ? ScriptFinished
                 : null,
@@ -392,6 +397,12 @@ public static class GameApplication
         PrintSummary(runtime);
         return ScriptExitCode();
     }
+
+    /// <summary>
+    /// At most this many frames run undrawn while the window opens: the boot screens reach the first
+    /// stage frame in five, and a boot that takes longer should not keep a window from showing.
+    /// </summary>
+    private const int FramesBeforeTheWindow = 8;
 
     /// <summary>
     /// What the first frames would otherwise do themselves, done while the window opens: their

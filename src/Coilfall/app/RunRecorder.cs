@@ -21,6 +21,15 @@ public sealed class RunRecorder : Component, IScreenLayer
 
     public long FirstStageMs { get; private set; }
 
+    /// <summary>
+    /// Whether the run draws its frames in a window: the first stage frame then counts once drawn,
+    /// also when it ran before the window was the loop's.
+    /// </summary>
+    public bool DrawnInWindow { get; set; }
+
+    /// <summary>Whether the first stage frame has been run and waits to be drawn.</summary>
+    public bool StageFrameWaiting => stageFrameDrawing;
+
     /// <summary>Raised once, when the first stage has been shown (in a window: drawn).</summary>
     public event Action? FirstStageShown;
 
@@ -49,7 +58,11 @@ public sealed class RunRecorder : Component, IScreenLayer
             {
                 clearCountAtFirstPlay = model.ClearCount;
                 lastClearCount = model.ClearCount;
-                if (PlatformInfo.HasWindow)
+                if (StartupTimeline.Enabled)
+                {
+                    StartupTimeline.Mark("first stage frame run, frame " + GameTime.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                }
+                if (DrawnInWindow || PlatformInfo.HasWindow)
                 {
                     stageFrameDrawing = true;
                 }

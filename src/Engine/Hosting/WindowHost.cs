@@ -231,6 +231,9 @@ public static class WindowHost
         private bool hasShrunk;
         private ExceptionDispatchInfo? windowFailure;
         private long waitedForWindow;
+        private bool preparedWhileOpening;
+        private bool undrawn;
+        private long last;
 
         /// <summary>Why the screenshot could not be written; the run stops at once then.</summary>
         public string? ScreenshotError { get; private set; }
@@ -255,7 +258,7 @@ public static class WindowHost
                 waitedForWindow = 0;
             }
             runtime.Loop.Render = render;
-            long last = Stopwatch.GetTimestamp();
+            last = Stopwatch.GetTimestamp();
             while (!HasWindow || (!Raylib.WindowShouldClose() && !X11ErrorTrap.WindowLost))
             {
                 // Until the window is taken over, the screen is the one it is opening for.
@@ -264,7 +267,8 @@ public static class WindowHost
                     : (options.Width, options.Height);
 
                 long now = Stopwatch.GetTimestamp();
-                long delta = frame == 0 ? GameClock.TicksPerSecond / 60 : (now - last) * GameClock.TicksPerSecond / Stopwatch.Frequency;
+                // Frames run before the window is there last a sixtieth of a second, as the first frame does.
+                long delta = frame == 0 || !HasWindow ? GameClock.TicksPerSecond / 60 : (now - last) * GameClock.TicksPerSecond / Stopwatch.Frequency;
                 last = now;
                 delta = Math.Clamp(delta, 1, runtime.Clock.MaximumDeltaTicks);
                 if (options.FrameTicks is { } choose)
@@ -284,25 +288,18 @@ public static class WindowHost
                 }
                 frame++;
                 drawing = false;
+                undrawn = false;
                 runtime.Loop.RunFrame(delta);
-                // The render hook takes the window over; replaced, it left that to here.
-                EnsureWindow();
-                windowFailure?.Throw();
-                // The next frame lasts from this one's start, less the wait for the window.
-                last += waitedForWindow;
-                waitedForWindow = 0;
-                // The cap is applied when the frame is presented; a frame that loads a scene is not held back.
-                ApplyFrameRate(runtime.Scenes.IsLoading);
-                if (!drawing)
+                if (undrawn)
                 {
-                    // The render hook was replaced or failed before it began: still present a frame.
-                    Raylib.BeginDrawing();
-                    Raylib.ClearBackground(Raylib_cs.Color.Black);
+                    if (StartupTimeline.Enabled)
+                    {
+                        StartupTimeline.Mark("frame " + frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + " run before the window");
+                    }
                 }
-                Raylib.EndDrawing();
-                if (StartupTimeline.Enabled && frame <= 10)
+                else
                 {
-                    StartupTimeline.Mark("frame " + frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + " presented");
+                    Present();
                 }
 
                 if (options.MaxFrames is int max && frame >= max)
@@ -319,6 +316,49 @@ public static class WindowHost
                 }
             }
             return frame;
+        }
+
+        /// <summary>Ends the frame on the screen (taking the window over first if the render hook did not).</summary>
+        private void Present()
+        {
+            // The render hook takes the window over; replaced, it left that to here.
+            EnsureWindow();
+            windowFailure?.Throw();
+            // The next frame lasts from this one's start, less the wait for the window.
+            last += waitedForWindow;
+            waitedForWindow = 0;
+            // The cap is applied when the frame is presented; a frame that loads a scene is not held back.
+            ApplyFrameRate(runtime.Scenes.IsLoading);
+            if (!drawing)
+            {
+                // The render hook was replaced or failed before it began: still present a frame.
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+            }
+            Raylib.EndDrawing();
+            if (StartupTimeline.Enabled && frame <= 10)
+            {
+                StartupTimeline.Mark("frame " + frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + " presented");
+            }
+        }
+
+        /// <summary>
+        /// Whether this frame, the window still opening, runs without being drawn: the loop goes on to
+        /// the next frame instead of waiting. A frame something wants to see (a picture of it, the
+        /// last frame, a frame the game asks to show) waits for the window; so does every frame of a
+        /// replay, whose frames keep their recorded lengths.
+        /// </summary>
+        private bool LeaveUndrawn()
+        {
+            if (HasWindow || options.OpenedAhead is not { IsOpening: true } || frame > options.FramesBeforeWindow
+                || options.FrameTicks is not null || options.ScreenshotOfFrame is not null
+                || (options.ScreenshotAfterFrames is int at && frame >= at)
+                || (options.MaxFrames is int max && frame >= max)
+                || requestedScreenshot is not null || requestedCapture is not null)
+            {
+                return false;
+            }
+            return options.ShowFrameNow?.Invoke() != true;
         }
 
         /// <summary>
@@ -404,18 +444,10 @@ public static class WindowHost
             {
                 return false;
             }
-            if (options.OpenedAhead is not null)
+            PrepareWhileOpening();
+            if (StartupTimeline.Enabled)
             {
-                try
-                {
-                    options.WhileOpening?.Invoke();
-                }
-                catch (Exception e)
-                {
-                    EngineLog.Exception(e);
-                }
-                // Reading raylib's symbol table needs no window; done here, the wait hides it.
-                GlfwButtonLog.Prepare();
+                StartupTimeline.Mark("frame " + frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + " takes the window");
             }
             long start = Stopwatch.GetTimestamp();
             try
@@ -437,8 +469,37 @@ public static class WindowHost
             return true;
         }
 
+        /// <summary>Runs the work meant for the time the window opens, once, before the first wait for it.</summary>
+        private void PrepareWhileOpening()
+        {
+            if (options.OpenedAhead is null || preparedWhileOpening)
+            {
+                return;
+            }
+            preparedWhileOpening = true;
+            try
+            {
+                options.WhileOpening?.Invoke();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+            // Reading raylib's symbol table needs no window; done here, the wait hides it.
+            GlfwButtonLog.Prepare();
+        }
+
         private void Render()
         {
+            if (!HasWindow)
+            {
+                PrepareWhileOpening();
+                if (LeaveUndrawn())
+                {
+                    undrawn = true;
+                    return;
+                }
+            }
             if (!EnsureWindow())
             {
                 return;

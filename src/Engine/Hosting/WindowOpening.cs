@@ -52,6 +52,9 @@ public sealed class WindowOpening : IDisposable
         wanted.Width == options.Width && wanted.Height == options.Height && wanted.Title == options.Title
         && wanted.Resizable == options.Resizable && wanted.Multisampling == options.Multisampling;
 
+    /// <summary>Whether the window is still being opened: taking it over now would wait.</summary>
+    internal bool IsOpening => !closed && !taken && thread.IsAlive;
+
     /// <summary>
     /// Waits for the window and makes its context current on the calling thread; answers how it was
     /// fitted to the display, or null when the window could not be handed over (it is closed then and

@@ -25,6 +25,22 @@ public sealed class WindowOptions
     public Action? WhileOpening { get; init; }
 
     /// <summary>
+    /// How many frames may run while a window opened ahead is still opening: their drawing is left
+    /// out (there is nothing to show them in yet), everything else of them runs as in any frame, each
+    /// one a sixtieth of a second long, as the first frame is. The frame the window is there for, or
+    /// the first one past this count, waits for the window and is drawn. 0 (the default) draws every
+    /// frame. Frames to be shot, the last frame and frames of a chosen length are always drawn.
+    /// </summary>
+    public int FramesBeforeWindow { get; init; }
+
+    /// <summary>
+    /// Asked at the drawing of a frame that could run undrawn while the window opens: true when it
+    /// is worth waiting for the window to show it (the first frame of something the player came to
+    /// see), so the frames before the window stop there.
+    /// </summary>
+    public Func<bool>? ShowFrameNow { get; init; }
+
+    /// <summary>
     /// Asks for 4× multisampling: smoother cube edges, nearly free on a GPU, but measured at about
     /// 1.6 ms more per frame (5.7 → 7.3 ms) under software rendering, so it is off unless asked for.
     /// </summary>

@@ -7,7 +7,8 @@ namespace Coilfall.Engine.Tests.Rendering;
 /// Opens the real window (through the probe, in a child process) and reads its screenshot: a
 /// 32 × 32 picture in four coloured quadrants on a board, seen from the viewer's side. The window
 /// is opened by the loop itself, opened ahead on a thread of its own and taken over by the loop (its
-/// GL context changes threads), or opened ahead and closed untaken before the loop opens its own.
+/// GL context changes threads), or opened ahead and closed untaken before the loop opens its own; or
+/// opened ahead while the loop runs frames undrawn until the window is there.
 /// </summary>
 [Trait("Category", "Slow")]
 public sealed class WindowSmokeTests : IDisposable
@@ -53,12 +54,47 @@ public sealed class WindowSmokeTests : IDisposable
         return Hue.Other;
     }
 
+    /// <summary>
+    /// Frames run before the window are the first ones only (once one is drawn, every later one is),
+    /// each a sixtieth of a second long as the first frame is, and they still count as frames.
+    /// </summary>
+    private static void AssertFramesBeforeTheWindow(string output, int ran, string opening)
+    {
+        System.Text.RegularExpressions.Match frames = System.Text.RegularExpressions.Regex.Match(output, @"^frames (\d+),", System.Text.RegularExpressions.RegexOptions.Multiline);
+        System.Text.RegularExpressions.Match line = System.Text.RegularExpressions.Regex.Match(output, @"^undrawn (\d+), first drawn frame (\d+), lengths before it ([\d ]*)$", System.Text.RegularExpressions.RegexOptions.Multiline);
+        Assert.True(frames.Success && line.Success, "the probe did not report its frames:\n" + output);
+        Assert.Equal(ran, int.Parse(frames.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        int undrawn = int.Parse(line.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        int firstDrawn = int.Parse(line.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        long[] lengths = line.Groups[3].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(t => long.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(firstDrawn - 1, undrawn);
+        Assert.Equal(firstDrawn, lengths.Length);
+        Assert.All(lengths, length => Assert.Equal(Coilfall.Engine.Loop.GameClock.TicksPerSecond / 60, length));
+        // Opening a window takes a tenth of a second or more; a probe frame takes well under a millisecond.
+        switch (opening)
+        {
+            case "frames-before-window":
+                Assert.InRange(undrawn, 1, 29);
+                break;
+            case "shown-at-frame-3":
+                // The frame that asks to be shown waits for the window: the ones before it ran undrawn.
+                Assert.Equal(2, undrawn);
+                break;
+            default:
+                Assert.Equal(0, undrawn);
+                break;
+        }
+    }
+
     private static bool Near(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 12;
 
     [WindowTheory]
     [InlineData("opened-here")]
     [InlineData("opened-ahead")]
     [InlineData("ahead-dropped")]
+    [InlineData("frames-before-window")]
+    [InlineData("shown-at-frame-3")]
     public void TheWindowShowsThePictureOnTheBoardTheRightWayRound(string opening)
     {
         string screenshot = Path.Combine(folder, "shots", "probe.png");
@@ -66,7 +102,8 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(exitCode == 0, $"the probe failed with exit code {exitCode}:\n{output}");
         Assert.DoesNotContain(Coilfall.Engine.Hosting.WindowOpening.NotHandedOver, output, StringComparison.Ordinal);
         // Work given for the time the window opens runs only when a window was opened ahead, and its fault is logged.
-        Assert.Equal(opening == "opened-ahead", output.Contains("the probe's work while the window opens failed", StringComparison.Ordinal));
+        Assert.Equal(opening is "opened-ahead" or "frames-before-window" or "shown-at-frame-3", output.Contains("the probe's work while the window opens failed", StringComparison.Ordinal));
+        AssertFramesBeforeTheWindow(output, ran: 30, opening);
         Texture2D shot = Texture2D.LoadPng(screenshot);
         int w = shot.Width;
         int h = shot.Height;
