@@ -208,9 +208,20 @@ internal sealed class TriggerVolume
     {
         next.Clear();
         ColliderGeometry g = Collider.Geometry;
+        bool sphere = g.Kind == ColliderShapeKind.Sphere;
         for (int i = 0; i < proxies.Count; i++)
         {
-            if (proxies[i] is not RigidBodyShape shape || shape.RigidBody?.Tag is not PhysicsBody body)
+            if (proxies[i] is not RigidBodyShape shape)
+            {
+                continue;
+            }
+            // The tree finds what the sphere's square reaches; the shape's own box, read by the search
+            // just now, puts most of the corners' shapes aside before their bodies are looked at.
+            if (sphere && !PhysicsMath.SphereMayTouchBounds(WorldCenter, g.Radius, shape.WorldBoundingBox))
+            {
+                continue;
+            }
+            if (shape.RigidBody?.Tag is not PhysicsBody body)
             {
                 continue;
             }
