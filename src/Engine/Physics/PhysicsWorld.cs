@@ -354,9 +354,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
         if (moved.Count >= Math.Max(256, bodies.Count))
         {
-            // Nobody read for a while: readers behind this point are told to look at everything.
-            movedBase += moved.Count;
-            moved.Clear();
+            // Full: the older half goes. Readers that keep up (every step) are past it, so a board
+            // whose awake bodies fill the list every few steps is not looked at whole each time it
+            // does; a reader still in the dropped half is told to look at everything.
+            int drop = moved.Count / 2;
+            movedBase += drop;
+            moved.RemoveRange(0, drop);
         }
         body.MovedEntry = movedBase + moved.Count;
         moved.Add(owner);
