@@ -512,7 +512,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             {
                 if (phase == TriggerPhase.Enter)
                 {
-                    e.Volume.Overlaps.Remove(e.Other);
+                    e.Volume.Forget(e.Other);
                 }
                 continue;
             }

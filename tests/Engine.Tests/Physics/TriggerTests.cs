@@ -332,6 +332,28 @@ public sealed class TriggerTests
         Assert.False(cube.DetectCollisions);
     }
 
+    [Fact]
+    public void AnotherSensorsOverlapsGoOnUntouchedWhenOneOfThemIsTakenInOnEntering()
+    {
+        var f = new PhysicsFixture();
+        SphereCollider port = PhysicsFixture.SphereSensor("Port", new Vector3(0.5f, 0f, 0f), 0.15f);
+        SphereCollider electrode = PhysicsFixture.SphereSensor("Electrode", Vector3.Zero, 1f);
+        PhysicsFixture.Cube("A", new Vector3(-0.5f, 0f, 0f), useGravity: false);
+        RigidBody taken = PhysicsFixture.Cube("B", new Vector3(0.5f, 0f, 0f), useGravity: false);
+        PhysicsFixture.Cube("C", new Vector3(0f, 0f, 0.5f), useGravity: false);
+        f.WatchStreams(electrode);
+        port.OnTriggerEnterAsObservable().Subscribe(other => other.AttachedRigidBody!.DetectCollisions = false);
+
+        f.StepPhysics(4);
+
+        // B's enter was dropped (the port took it in first); A and C stay, with no exit and no second enter.
+        Assert.False(taken.DetectCollisions);
+        Assert.Equal(
+            new[] { ("Enter", "A", 1L), ("Enter", "C", 1L) }.Concat(
+                Enumerable.Range(2, 3).SelectMany(s => new[] { ("Stay", "A", (long)s), ("Stay", "C", (long)s) })),
+            f.Seen("Electrode", "stream").Select(e => (e.Phase, e.Other, e.Step)));
+    }
+
     /// <summary>
     /// A handler component heard from the first event delivered after it was added (even one added
     /// by a stream in the middle of delivering that event) and not after it was destroyed, on the
@@ -435,8 +457,10 @@ public sealed class TriggerTests
         var random = new Random(count);
         Collider[] items = Enumerable.Range(1, count).Select(i => (Collider)new SphereCollider { Id = i * 3 }).OrderBy(_ => random.Next()).ToArray();
 
-        TriggerVolume.SortById(items);
+        long[] ids = new long[count];
+        TriggerVolume.SortById(items, ids);
 
         Assert.Equal(Enumerable.Range(1, count).Select(i => (long)i * 3), items.Select(c => c.Id));
+        Assert.Equal(items.Select(c => c.Id), ids);
     }
 }
