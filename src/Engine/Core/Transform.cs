@@ -58,6 +58,14 @@ public sealed class Transform
         set => LocalRotation = MathX.Euler(value);
     }
 
+    /// <summary>Sets the local position and rotation as one change (listeners hear it once).</summary>
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        localPosition = position;
+        localRotation = Quaternion.Normalize(rotation);
+        Changed();
+    }
+
     /// <summary>Local to world matrix (row vectors: v * M).</summary>
     public Matrix4x4 LocalToWorld
     {

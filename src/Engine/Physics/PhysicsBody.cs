@@ -230,13 +230,11 @@ internal sealed class PhysicsBody : ITransformListener
         {
             if (frame is null)
             {
-                t.LocalPosition = position;
-                t.LocalRotation = rotation;
+                t.SetLocalPositionAndRotation(position, rotation);
             }
             else
             {
-                t.LocalPosition = Vector3.Transform(position, frame.ToLocal);
-                t.LocalRotation = frame.InverseRotation * rotation;
+                t.SetLocalPositionAndRotation(Vector3.Transform(position, frame.ToLocal), frame.InverseRotation * rotation);
             }
         }
         finally

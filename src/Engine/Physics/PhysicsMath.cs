@@ -23,6 +23,19 @@ internal static class PhysicsMath
         return Vector3.DistanceSquared(local, closest) <= radius * radius;
     }
 
+    /// <summary>
+    /// False only when a sphere is certainly clear of an axis-aligned box: farther from it than its
+    /// radius plus a small margin (the box of a shape is rounded as it is worked out).
+    /// </summary>
+    public static bool SphereMayTouchBounds(Vector3 sphereCenter, float radius, in JBoundingBox bounds)
+    {
+        var closest = Vector3.Clamp(sphereCenter, ToNumerics(bounds.Min), ToNumerics(bounds.Max));
+        float reach = radius * (1f + BoundsMargin) + BoundsMargin;
+        return Vector3.DistanceSquared(sphereCenter, closest) <= reach * reach;
+    }
+
+    private const float BoundsMargin = 1e-4f;
+
     public static bool SpheresTouch(Vector3 a, float radiusA, Vector3 b, float radiusB)
     {
         float r = radiusA + radiusB;

@@ -289,18 +289,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             return;
         }
         // In the order of the body list, as a pass over all of them would: Jitter's results may depend on the order bodies are moved in.
-        // Sorted by slot numbers taken out once (slots are unique), so the sort compares no bodies.
-        if (queueSlots.Length < queue.Count)
-        {
-            queueSlots = new int[Math.Max(queue.Count, queueSlots.Length * 2)];
-        }
-        Span<PhysicsBody> queued = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(queue);
-        Span<int> slots = queueSlots.AsSpan(0, queued.Length);
-        for (int i = 0; i < queued.Length; i++)
-        {
-            slots[i] = queued[i].Slot;
-        }
-        slots.Sort(queued);
+        OrderQueueBySlot();
         for (int i = 0; i < queue.Count; i++)
         {
             PhysicsBody body = queue[i];
@@ -317,6 +306,58 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     private int[] queueSlots = new int[64];
+    private PhysicsBody?[] bySlot = [];
+
+    /// <summary>
+    /// Puts the queue in the order of the bodies' slots (unique; a removed body, slot −1, first).
+    /// A few bodies are sorted by their slot numbers taken out once; when a good part of a big board
+    /// is queued (every cube a field acts on), each is put in its slot and the slots are read in
+    /// order, which costs less than sorting them.
+    /// </summary>
+    private void OrderQueueBySlot()
+    {
+        Span<PhysicsBody> queued = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(queue);
+        if (queued.Length * 16 >= bodies.Count && queued.Length > 64)
+        {
+            if (bySlot.Length < bodies.Count)
+            {
+                bySlot = new PhysicsBody?[Math.Max(bodies.Count, bySlot.Length * 2)];
+            }
+            int removed = 0;
+            for (int i = 0; i < queued.Length; i++)
+            {
+                PhysicsBody body = queued[i];
+                if (body.Slot < 0)
+                {
+                    queued[removed++] = body;
+                }
+                else
+                {
+                    bySlot[body.Slot] = body;
+                }
+            }
+            int at = removed;
+            for (int slot = 0; slot < bodies.Count && at < queued.Length; slot++)
+            {
+                if (bySlot[slot] is { } body)
+                {
+                    queued[at++] = body;
+                    bySlot[slot] = null;
+                }
+            }
+            return;
+        }
+        if (queueSlots.Length < queued.Length)
+        {
+            queueSlots = new int[Math.Max(queued.Length, queueSlots.Length * 2)];
+        }
+        Span<int> slots = queueSlots.AsSpan(0, queued.Length);
+        for (int i = 0; i < queued.Length; i++)
+        {
+            slots[i] = queued[i].Slot;
+        }
+        slots.Sort(queued);
+    }
 
     /// <summary>Notes Jitter's awake bodies for this step's write-back (before the step: as awake before it).</summary>
     private void VisitActive(long step, bool before)
@@ -367,9 +408,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
         if (moved.Count >= Math.Max(256, bodies.Count))
         {
-            // Nobody read for a while: readers behind this point are told to look at everything.
-            movedBase += moved.Count;
-            moved.Clear();
+            // Full: the older half goes. Readers that keep up (every step) are past it, so a board
+            // whose awake bodies fill the list every few steps is not looked at whole each time it
+            // does; a reader still in the dropped half is told to look at everything.
+            int drop = moved.Count / 2;
+            movedBase += drop;
+            moved.RemoveRange(0, drop);
         }
         body.MovedEntry = movedBase + moved.Count;
         moved.Add(owner);
@@ -481,7 +525,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             {
                 if (phase == TriggerPhase.Enter)
                 {
-                    e.Volume.Overlaps.Remove(e.Other);
+                    e.Volume.Forget(e.Other);
                 }
                 continue;
             }

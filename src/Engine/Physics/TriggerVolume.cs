@@ -16,6 +16,9 @@ internal sealed class TriggerVolume
 {
     private List<Collider> current = new();
     private List<Collider> next = new();
+    // The ids of the current overlaps, in the same order, for the comparison with the next set.
+    private long[] currentIds = [];
+    private long[] nextIds = [];
     private RigidBodyShape? probe;
     // The transforms from the collider's up to the root, and their versions, when the volume was last
     // placed (a new shape or size forgets them).
@@ -208,9 +211,20 @@ internal sealed class TriggerVolume
     {
         next.Clear();
         ColliderGeometry g = Collider.Geometry;
+        bool sphere = g.Kind == ColliderShapeKind.Sphere;
         for (int i = 0; i < proxies.Count; i++)
         {
-            if (proxies[i] is not RigidBodyShape shape || shape.RigidBody?.Tag is not PhysicsBody body)
+            if (proxies[i] is not RigidBodyShape shape)
+            {
+                continue;
+            }
+            // The tree finds what the sphere's square reaches; the shape's own box, read by the search
+            // just now, puts most of the corners' shapes aside before their bodies are looked at.
+            if (sphere && !PhysicsMath.SphereMayTouchBounds(WorldCenter, g.Radius, shape.WorldBoundingBox))
+            {
+                continue;
+            }
+            if (shape.RigidBody?.Tag is not PhysicsBody body)
             {
                 continue;
             }
@@ -292,32 +306,53 @@ internal sealed class TriggerVolume
     /// </summary>
     public void Commit(List<TriggerEvent> enters, List<TriggerEvent> stays, List<TriggerEvent> exits)
     {
-        SortById(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(next));
+        Span<Collider> found = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(next);
+        if (nextIds.Length < found.Length)
+        {
+            nextIds = new long[Math.Max(found.Length, nextIds.Length * 2)];
+        }
+        Span<long> foundIds = nextIds.AsSpan(0, found.Length);
+        SortById(found, foundIds);
         List<Collider> old = current;
+        long[] oldIds = currentIds;
         int i = 0;
         int j = 0;
-        while (i < old.Count || j < next.Count)
+        while (i < old.Count || j < found.Length)
         {
-            if (j >= next.Count || (i < old.Count && old[i].Id < next[j].Id))
+            if (j >= found.Length || (i < old.Count && oldIds[i] < foundIds[j]))
             {
                 exits.Add(new TriggerEvent(this, old[i]));
                 i++;
             }
-            else if (i >= old.Count || next[j].Id < old[i].Id)
+            else if (i >= old.Count || foundIds[j] < oldIds[i])
             {
-                enters.Add(new TriggerEvent(this, next[j]));
+                enters.Add(new TriggerEvent(this, found[j]));
                 j++;
             }
             else
             {
-                stays.Add(new TriggerEvent(this, next[j]));
+                stays.Add(new TriggerEvent(this, found[j]));
                 i++;
                 j++;
             }
         }
         current = next;
+        currentIds = nextIds;
         next = old;
+        nextIds = oldIds;
         next.Clear();
+    }
+
+    /// <summary>Takes <paramref name="other"/> out of the current overlaps (its pair ended before it was told of).</summary>
+    public void Forget(Collider other)
+    {
+        int at = current.IndexOf(other);
+        if (at < 0)
+        {
+            return;
+        }
+        current.RemoveAt(at);
+        Array.Copy(currentIds, at + 1, currentIds, at, current.Count - at);
     }
 
     /// <summary>Ends every overlap (the volume was disabled or destroyed).</summary>
@@ -332,59 +367,15 @@ internal sealed class TriggerVolume
     }
 
     /// <summary>
-    /// Orders colliders by id in place. (List.Sort with a comparer wraps it in a new delegate on
-    /// every call; this runs every step, so it sorts by hand.)
+    /// Orders colliders by id in place, their ids taken out once into <paramref name="ids"/> (which
+    /// ends in the same order): the sort compares numbers, not colliders, and ids are unique.
     /// </summary>
-    internal static void SortById(Span<Collider> items)
+    internal static void SortById(Span<Collider> items, Span<long> ids)
     {
-        while (items.Length > 12)
+        for (int k = 0; k < items.Length; k++)
         {
-            // Median of three as pivot, then Hoare partition; recurse into the smaller side.
-            int mid = items.Length / 2;
-            long a = items[0].Id, b = items[mid].Id, c = items[^1].Id;
-            long pivot = a < b ? (b < c ? b : (a < c ? c : a)) : (a < c ? a : (b < c ? c : b));
-            int i = 0;
-            int j = items.Length - 1;
-            while (i <= j)
-            {
-                while (items[i].Id < pivot)
-                {
-                    i++;
-                }
-                while (items[j].Id > pivot)
-                {
-                    j--;
-                }
-                if (i <= j)
-                {
-                    (items[i], items[j]) = (items[j], items[i]);
-                    i++;
-                    j--;
-                }
-            }
-            Span<Collider> left = items[..(j + 1)];
-            Span<Collider> right = items[i..];
-            if (left.Length < right.Length)
-            {
-                SortById(left);
-                items = right;
-            }
-            else
-            {
-                SortById(right);
-                items = left;
-            }
+            ids[k] = items[k].Id;
         }
-        for (int k = 1; k < items.Length; k++)
-        {
-            Collider item = items[k];
-            int m = k - 1;
-            while (m >= 0 && items[m].Id > item.Id)
-            {
-                items[m + 1] = items[m];
-                m--;
-            }
-            items[m + 1] = item;
-        }
+        ids.Sort(items);
     }
 }

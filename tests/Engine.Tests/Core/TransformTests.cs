@@ -98,7 +98,7 @@ public sealed class TransformTests
     {
         "root moved", "root turned", "root scaled", "middle moved", "middle turned", "middle placed in world",
         "middle turned in world", "middle under the other root", "middle to the top", "leaf moved",
-        "middle copies the other root", "two changes up the chain",
+        "middle copies the other root", "two changes up the chain", "middle moved and turned at once",
     };
 
     /// <summary>
@@ -147,6 +147,7 @@ public sealed class TransformTests
             case "leaf moved": leaf.LocalPosition = new Vector3(0, 0, 4); break;
             case "middle copies the other root": middle.CopyLocal(other); break;
             case "two changes up the chain": root.LocalPosition = Vector3.Zero; middle.LocalScale = new Vector3(4, 4, 4); break;
+            case "middle moved and turned at once": middle.SetLocalPositionAndRotation(new Vector3(-1, 0, 2), MathX.Euler(0, 0, 80)); break;
             default: throw new ArgumentException(change);
         }
 

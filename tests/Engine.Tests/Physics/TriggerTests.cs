@@ -19,6 +19,82 @@ public sealed class TriggerTests
             Body!.Velocity = Transform.Position.X < StopX ? new Vector3(Speed, 0f, 0f) : Vector3.Zero;
     }
 
+    /// <summary>
+    /// A box put down beside a sphere sensor with its nearest face, edge or corner just inside the
+    /// radius (gap −) or just outside (gap +). Turned boxes fill only part of their axis-aligned
+    /// bounds and a collider's centre may sit away from its body, so what decides is the box itself.
+    /// </summary>
+    [Theory]
+    [InlineData("face", -1)]
+    [InlineData("face", 1)]
+    [InlineData("edge", -1)]
+    [InlineData("edge", 1)]
+    [InlineData("corner", -1)]
+    [InlineData("corner", 1)]
+    [InlineData("bounds' corner only", -1)]
+    [InlineData("bounds' corner only", 1)]
+    [InlineData("centre behind the body", -1)]
+    [InlineData("centre behind the body", 1)]
+    [InlineData("centre before the body", -1)]
+    [InlineData("centre before the body", 1)]
+    public void ASphereSensorTellsABoxJustInsideItsRadiusFromOneJustOutside(string nearest, int gapSign)
+    {
+        const float radius = 0.5f;
+        const float half = 0.1f;
+        float gap = gapSign * 0.002f;
+        var f = new PhysicsFixture();
+        SphereCollider sensor = PhysicsFixture.SphereSensor("Sensor", Vector3.Zero, radius);
+        f.WatchStreams(sensor);
+        RigidBody cube = PhysicsFixture.Cube("Cube", new Vector3(5f, 0f, 0f), edge: 2 * half, useGravity: false);
+        BoxCollider box = cube.GetComponent<BoxCollider>()!;
+        Quaternion turn = Quaternion.Identity;
+        Vector3 at;
+        switch (nearest)
+        {
+            case "face":
+                at = new Vector3(radius + half + gap, 0f, 0f);
+                break;
+            case "edge":
+                // A quarter turn about y: a vertical edge points at the sensor.
+                turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+                at = new Vector3(radius + half * MathF.Sqrt(2f) + gap, 0f, 0f);
+                break;
+            case "corner":
+                // A diagonal of the box points at the sensor.
+                turn = FromTo(Vector3.Normalize(new Vector3(-1f, -1f, -1f)), -Vector3.UnitX);
+                at = new Vector3(radius + half * MathF.Sqrt(3f) + gap, 0f, 0f);
+                break;
+            case "bounds' corner only":
+                // Turned an eighth about y and placed on the diagonal: a face looks at the sensor, while
+                // the corner of its axis-aligned bounds reaches a box's half edge further in.
+                turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+                at = Vector3.Normalize(new Vector3(1f, 0f, 1f)) * (radius + half + gap);
+                break;
+            case "centre behind the body":
+                box.Center = new Vector3(-0.3f, 0f, 0f);
+                at = new Vector3(radius + half + gap + 0.3f, 0f, 0f);
+                break;
+            default:
+                box.Center = new Vector3(0.3f, 0f, 0f);
+                at = new Vector3(radius + half + gap - 0.3f, 0f, 0f);
+                break;
+        }
+        cube.Transform.Rotation = turn;
+        f.StepPhysics(2);
+        cube.Transform.Position = at; // put down between steps, as game code places a cube
+        f.StepPhysics(1);
+
+        string[] seen = f.Seen("Sensor", "stream").Select(e => e.Phase).ToArray();
+        Assert.Equal(gapSign < 0 ? ["Enter"] : Array.Empty<string>(), seen);
+    }
+
+    private static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        Vector3 axis = Vector3.Cross(from, to);
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(from, to), -1f, 1f));
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle);
+    }
+
     [Fact]
     public void BodyCrossingASensorGetsEnterThenStaysThenExitOnBothSidesThroughStreamsAndHandlers()
     {
@@ -256,6 +332,28 @@ public sealed class TriggerTests
         Assert.False(cube.DetectCollisions);
     }
 
+    [Fact]
+    public void AnotherSensorsOverlapsGoOnUntouchedWhenOneOfThemIsTakenInOnEntering()
+    {
+        var f = new PhysicsFixture();
+        SphereCollider port = PhysicsFixture.SphereSensor("Port", new Vector3(0.5f, 0f, 0f), 0.15f);
+        SphereCollider electrode = PhysicsFixture.SphereSensor("Electrode", Vector3.Zero, 1f);
+        PhysicsFixture.Cube("A", new Vector3(-0.5f, 0f, 0f), useGravity: false);
+        RigidBody taken = PhysicsFixture.Cube("B", new Vector3(0.5f, 0f, 0f), useGravity: false);
+        PhysicsFixture.Cube("C", new Vector3(0f, 0f, 0.5f), useGravity: false);
+        f.WatchStreams(electrode);
+        port.OnTriggerEnterAsObservable().Subscribe(other => other.AttachedRigidBody!.DetectCollisions = false);
+
+        f.StepPhysics(4);
+
+        // B's enter was dropped (the port took it in first); A and C stay, with no exit and no second enter.
+        Assert.False(taken.DetectCollisions);
+        Assert.Equal(
+            new[] { ("Enter", "A", 1L), ("Enter", "C", 1L) }.Concat(
+                Enumerable.Range(2, 3).SelectMany(s => new[] { ("Stay", "A", (long)s), ("Stay", "C", (long)s) })),
+            f.Seen("Electrode", "stream").Select(e => (e.Phase, e.Other, e.Step)));
+    }
+
     /// <summary>
     /// A handler component heard from the first event delivered after it was added (even one added
     /// by a stream in the middle of delivering that event) and not after it was destroyed, on the
@@ -359,8 +457,10 @@ public sealed class TriggerTests
         var random = new Random(count);
         Collider[] items = Enumerable.Range(1, count).Select(i => (Collider)new SphereCollider { Id = i * 3 }).OrderBy(_ => random.Next()).ToArray();
 
-        TriggerVolume.SortById(items);
+        long[] ids = new long[count];
+        TriggerVolume.SortById(items, ids);
 
         Assert.Equal(Enumerable.Range(1, count).Select(i => (long)i * 3), items.Select(c => c.Id));
+        Assert.Equal(items.Select(c => c.Id), ids);
     }
 }

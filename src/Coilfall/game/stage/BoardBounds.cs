@@ -16,8 +16,8 @@ namespace Orvel.Coilfall;
 /// moved, because every move wakes the body and makes the physics rebuild its contacts.
 /// A cube found inside is not checked again until its body's pose changes (most of a stage's
 /// cubes rest asleep), nor until the board, the picture, the board's size or the cube size does:
-/// each pass asks the physics which bodies moved since the last one and looks at those cubes only
-/// (all of them when it cannot be told).
+/// each pass asks the physics which bodies moved since the last one and looks at those bodies'
+/// positions only (all the cubes when it cannot be told).
 /// </summary>
 public sealed class BoardBounds : Component
 {
@@ -93,11 +93,18 @@ public sealed class BoardBounds : Component
             }
             return;
         }
-        // Taken apart first: putting a cube back notes it as moved again.
+        // Taken apart first: putting a cube back notes it as moved again. Most moved bodies are
+        // found inside by their position alone; only the few out are looked up among the cubes.
         toCheck.Clear();
         for (int m = 0; m < moved.Length; m++)
         {
-            if (indexOfBody.TryGetValue(moved[m], out int i))
+            RigidBody body = moved[m];
+            Vector3 p = Vector3.Transform(body.Position, toBoard);
+            if (p.Y >= floor && MathF.Abs(p.X) <= outX && MathF.Abs(p.Z) <= outZ)
+            {
+                continue;
+            }
+            if (indexOfBody.TryGetValue(body, out int i))
             {
                 toCheck.Add(i);
             }
