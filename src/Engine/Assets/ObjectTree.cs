@@ -33,6 +33,11 @@ public sealed class ObjectTree
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>The one root of a template file; a file with none or several is not a template.</summary>
+    public SceneObject SingleRoot => roots.Count == 1
+        ? roots[0]
+        : throw new InvalidOperationException(roots.Count == 0 ? "the file holds no object" : "the file holds more than one root object");
+
     /// <summary>
     /// Reads a template or scene file. A file that cannot be read or built throws a
     /// <see cref="ContentFileException"/> naming the file, the position (line and byte for broken
@@ -298,12 +303,34 @@ public sealed class ObjectTree
         deferred.Clear();
     }
 
-    private static bool ContainsReference(JsonElement e) => e.ValueKind switch
+    private static bool ContainsReference(JsonElement e)
     {
-        JsonValueKind.Object => e.TryGetProperty("$ref", out _) || e.EnumerateObject().Any(p => ContainsReference(p.Value)),
-        JsonValueKind.Array => e.EnumerateArray().Any(ContainsReference),
-        _ => false,
-    };
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            if (e.TryGetProperty("$ref", out _))
+            {
+                return true;
+            }
+            foreach (JsonProperty p in e.EnumerateObject())
+            {
+                if (ContainsReference(p.Value))
+                {
+                    return true;
+                }
+            }
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+        {
+            foreach (JsonElement item in e.EnumerateArray())
+            {
+                if (ContainsReference(item))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
 
     private object? ReadValue(Type type, JsonElement e)
     {

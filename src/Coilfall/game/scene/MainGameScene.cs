@@ -237,7 +237,7 @@ public sealed class MainGameScene : BaseScene
     /// </summary>
     public void EraseAllDots(Action onCompleted)
     {
-        CubeDotModel[] dots = MainGameModel.Instance.Dots.Where(static d => d.IsAlive).ToArray();
+        CubeDotModel[] dots = AliveDots(MainGameModel.Instance.Dots);
         int perFrame = GameConfig.Instance.Cube.EraseCountPerFrame;
         if (perFrame < 1)
         {
@@ -259,6 +259,25 @@ public sealed class MainGameScene : BaseScene
             .SelectMany(_ => EngineObservable.Timer(duration))
             .Subscribe(_ => onCompleted())
             .AddTo(this));
+    }
+
+    private static CubeDotModel[] AliveDots(CubeDotModel[] all)
+    {
+        int count = 0;
+        foreach (CubeDotModel dot in all)
+        {
+            count += dot.IsAlive ? 1 : 0;
+        }
+        var alive = new CubeDotModel[count];
+        int next = 0;
+        foreach (CubeDotModel dot in all)
+        {
+            if (dot.IsAlive)
+            {
+                alive[next++] = dot;
+            }
+        }
+        return alive;
     }
 
     public void EraseDots(CubeDotModel[] dots, int frame, int start, int end)
