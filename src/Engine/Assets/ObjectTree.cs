@@ -49,8 +49,7 @@ public sealed class ObjectTree
         var tree = new ObjectTree();
         return Located(path, tree, () =>
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path), DocumentOptions);
-            tree.ReadRoots(doc.RootElement);
+            tree.ReadRoots(ParseRoot(File.ReadAllBytes(path)));
             return tree;
         });
     }
@@ -72,8 +71,7 @@ public sealed class ObjectTree
         var tree = new ObjectTree();
         return Located(sourceName, tree, () =>
         {
-            using JsonDocument doc = JsonDocument.Parse(utf8Json, DocumentOptions);
-            tree.ReadRoots(doc.RootElement);
+            tree.ReadRoots(ParseRoot(utf8Json));
             return tree;
         });
     }
@@ -99,10 +97,10 @@ public sealed class ObjectTree
         var tree = new ObjectTree();
         return Located(sourceName, tree, () =>
         {
-            using JsonDocument doc = JsonDocument.Parse(utf8Json, DocumentOptions);
+            JsonElement root = ParseRoot(utf8Json);
             object record = Activator.CreateInstance(type)!;
             tree.objectScope.Add(Path.GetFileNameWithoutExtension(sourceName));
-            tree.FillMembers(record, doc.RootElement, skip: null);
+            tree.FillMembers(record, root, skip: null);
             tree.ResolveDeferred();
             return record;
         });
@@ -150,6 +148,21 @@ public sealed class ObjectTree
     }
 
     private static JsonDocumentOptions DocumentOptions => new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>
+    /// The one value of a UTF-8 file, as <see cref="JsonDocument.Parse(ReadOnlyMemory{byte}, JsonDocumentOptions)"/>
+    /// reads it (the same errors at the same places), in a document that holds no pooled memory and
+    /// so needs no disposing: a disposed document loads the serializer's pipe library, which a run
+    /// that only reads content files has no other use for.
+    /// </summary>
+    internal static JsonElement ParseRoot(ReadOnlySpan<byte> utf8Json)
+    {
+        var reader = new Utf8JsonReader(utf8Json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        JsonElement root = JsonElement.ParseValue(ref reader);
+        // Nothing but blanks and comments may follow the value.
+        reader.Read();
+        return root;
+    }
 
     private void ReadRoots(JsonElement root)
     {
