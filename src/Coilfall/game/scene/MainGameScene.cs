@@ -211,8 +211,10 @@ public sealed class MainGameScene : BaseScene
         // A cleared stage is a pause in the play: collect here, once a stage. The live heap is a few
         // MiB, but the collector sizes its first budget from the processor's cache (16 MiB on a large
         // one) and, left alone, fills that much fresh memory before its first collection; the whole
-        // heap is collected, so the cleared boards' objects that had already grown old go too.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // heap is collected, so the cleared boards' objects that had already grown old go too. The
+        // aggressive mode also hands the emptied space back to the system: kept, it stays resident
+        // (about twice the live heap) although the play allocates nothing until the next board.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Ui.Change(GameState.Result);
         SoundManager.Instance?.PlaySE(ClearSoundName);
         int pending = 2;
