@@ -2,6 +2,8 @@ using Coilfall.Engine.Hosting;
 using Coilfall.Engine.Sdk.DebugConsole;
 using QV;
 
+namespace Orvel;
+
 /// <summary>
 /// Registers the game's options with the console after the first scene has loaded, in debug
 /// builds. Apart from <see cref="SROptions"/> so that a run without the console never loads the
