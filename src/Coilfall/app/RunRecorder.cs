@@ -38,6 +38,9 @@ public sealed class RunRecorder : Component, IScreenLayer
     /// <summary>The frame of each clear of this run, in order.</summary>
     public IReadOnlyList<long> ClearFrames => clearFrames;
 
+    /// <summary>The frames of <see cref="ClearFrames"/> as an array of their own.</summary>
+    public long[] CopyClearFrames() => clearFrames.ToArray();
+
     public static RunRecorder Attach(EngineRuntime runtime)
     {
         var host = new SceneObject(nameof(RunRecorder));

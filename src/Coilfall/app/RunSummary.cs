@@ -69,7 +69,7 @@ public sealed record RunSummary
             Progress = model.Progress,
             NextStageId = model.NextStageId,
             FirstClearSeconds = Math.Round(recorder?.FirstClearSeconds ?? 0, 2),
-            ClearFrames = recorder?.ClearFrames.ToArray() ?? [],
+            ClearFrames = recorder?.CopyClearFrames() ?? [],
             BoardDigest = App.BoardDigest.Format(new BoardDigest().Board(runtime)),
             Replay = runtime.GetService<ReplayPlayback>()?.Check(),
             Seed = model.RandomSeed,

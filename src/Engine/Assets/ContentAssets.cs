@@ -73,7 +73,7 @@ public static class ContentAssets
     public static SceneObject LoadTemplate(string address) =>
         resolver.Value is IAssetResolver scoped
             ? (SceneObject)scoped.Load(typeof(SceneObject), address)
-            : (SceneObject)cache.GetOrAdd((typeof(SceneObject), address), static key => ObjectTree.ReadFile(ResolvePath(key.Item2, ".json")).Roots.Single());
+            : (SceneObject)cache.GetOrAdd((typeof(SceneObject), address), static key => ObjectTree.ReadFile(ResolvePath(key.Item2, ".json")).SingleRoot);
 
     public static bool Exists(string address)
     {

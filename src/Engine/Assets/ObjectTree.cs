@@ -33,6 +33,11 @@ public sealed class ObjectTree
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>The one root of a template file; a file with none or several is not a template.</summary>
+    public SceneObject SingleRoot => roots.Count == 1
+        ? roots[0]
+        : throw new InvalidOperationException(roots.Count == 0 ? "the file holds no object" : "the file holds more than one root object");
+
     /// <summary>
     /// Reads a template or scene file. A file that cannot be read or built throws a
     /// <see cref="ContentFileException"/> naming the file, the position (line and byte for broken
@@ -44,8 +49,7 @@ public sealed class ObjectTree
         var tree = new ObjectTree();
         return Located(path, tree, () =>
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path), DocumentOptions);
-            tree.ReadRoots(doc.RootElement);
+            tree.ReadRoots(ParseRoot(File.ReadAllBytes(path)));
             return tree;
         });
     }
@@ -67,8 +71,7 @@ public sealed class ObjectTree
         var tree = new ObjectTree();
         return Located(sourceName, tree, () =>
         {
-            using JsonDocument doc = JsonDocument.Parse(utf8Json, DocumentOptions);
-            tree.ReadRoots(doc.RootElement);
+            tree.ReadRoots(ParseRoot(utf8Json));
             return tree;
         });
     }
@@ -94,10 +97,10 @@ public sealed class ObjectTree
         var tree = new ObjectTree();
         return Located(sourceName, tree, () =>
         {
-            using JsonDocument doc = JsonDocument.Parse(utf8Json, DocumentOptions);
+            JsonElement root = ParseRoot(utf8Json);
             object record = Activator.CreateInstance(type)!;
             tree.objectScope.Add(Path.GetFileNameWithoutExtension(sourceName));
-            tree.FillMembers(record, doc.RootElement, skip: null);
+            tree.FillMembers(record, root, skip: null);
             tree.ResolveDeferred();
             return record;
         });
@@ -145,6 +148,21 @@ public sealed class ObjectTree
     }
 
     private static JsonDocumentOptions DocumentOptions => new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>
+    /// The one value of a UTF-8 file, as <see cref="JsonDocument.Parse(ReadOnlyMemory{byte}, JsonDocumentOptions)"/>
+    /// reads it (the same errors at the same places), in a document that holds no pooled memory and
+    /// so needs no disposing: a disposed document loads the serializer's pipe library, which a run
+    /// that only reads content files has no other use for.
+    /// </summary>
+    internal static JsonElement ParseRoot(ReadOnlySpan<byte> utf8Json)
+    {
+        var reader = new Utf8JsonReader(utf8Json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        JsonElement root = JsonElement.ParseValue(ref reader);
+        // Nothing but blanks and comments may follow the value.
+        reader.Read();
+        return root;
+    }
 
     private void ReadRoots(JsonElement root)
     {
@@ -298,12 +316,34 @@ public sealed class ObjectTree
         deferred.Clear();
     }
 
-    private static bool ContainsReference(JsonElement e) => e.ValueKind switch
+    private static bool ContainsReference(JsonElement e)
     {
-        JsonValueKind.Object => e.TryGetProperty("$ref", out _) || e.EnumerateObject().Any(p => ContainsReference(p.Value)),
-        JsonValueKind.Array => e.EnumerateArray().Any(ContainsReference),
-        _ => false,
-    };
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            if (e.TryGetProperty("$ref", out _))
+            {
+                return true;
+            }
+            foreach (JsonProperty p in e.EnumerateObject())
+            {
+                if (ContainsReference(p.Value))
+                {
+                    return true;
+                }
+            }
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+        {
+            foreach (JsonElement item in e.EnumerateArray())
+            {
+                if (ContainsReference(item))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
 
     private object? ReadValue(Type type, JsonElement e)
     {

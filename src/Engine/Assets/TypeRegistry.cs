@@ -30,18 +30,18 @@ public static class TypeRegistry
             {
                 continue;
             }
-            Type[] types;
+            Type?[] types;
             try
             {
                 types = assembly.GetTypes();
             }
             catch (ReflectionTypeLoadException e)
             {
-                types = e.Types.Where(t => t is not null).ToArray()!;
+                types = e.Types;
             }
-            foreach (Type t in types)
+            foreach (Type? t in types)
             {
-                if (t.Name == name && typeof(Core.Component).IsAssignableFrom(t))
+                if (t is not null && t.Name == name && typeof(Core.Component).IsAssignableFrom(t))
                 {
                     ambiguous |= bySimpleName is not null && bySimpleName != t;
                     bySimpleName = t;

@@ -171,7 +171,13 @@ public sealed class SceneManager
 
     private void DestroySceneObjects(Scene scene)
     {
-        foreach (SceneObject root in scene.RootObjects.ToArray())
+        // A copy, as destroying a root takes it out of the list.
+        var roots = new SceneObject[scene.RootObjects.Count];
+        for (int i = 0; i < roots.Length; i++)
+        {
+            roots[i] = scene.RootObjects[i];
+        }
+        foreach (SceneObject root in roots)
         {
             runtime.Components.DestroyNow(root);
         }

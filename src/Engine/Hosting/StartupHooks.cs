@@ -98,15 +98,15 @@ public static class StartupHooks
             {
                 continue;
             }
-            if (assembly != engine && !assembly.GetReferencedAssemblies().Any(r => r.Name == engineName))
+            if (assembly != engine && !ReferencesAssembly(assembly, engineName))
             {
                 continue;
             }
-            hooks.AddRange(discovered.GetOrAdd(assembly, Discover).Where(h => h.Timing == timing));
+            AddOfTiming(hooks, discovered.GetOrAdd(assembly, Discover), timing);
         }
         lock (gate)
         {
-            hooks.AddRange(registered.Where(h => h.Timing == timing));
+            AddOfTiming(hooks, registered, timing);
         }
         hooks.Sort(static (a, b) =>
         {
@@ -122,6 +122,30 @@ public static class StartupHooks
             return c;
         });
         return hooks;
+    }
+
+    // Plain loops: a run's start would otherwise be what loads System.Linq.
+    private static bool ReferencesAssembly(Assembly assembly, string name)
+    {
+        foreach (AssemblyName reference in assembly.GetReferencedAssemblies())
+        {
+            if (reference.Name == name)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static void AddOfTiming(List<Hook> hooks, IEnumerable<Hook> from, RuntimeInitializeTiming timing)
+    {
+        foreach (Hook hook in from)
+        {
+            if (hook.Timing == timing)
+            {
+                hooks.Add(hook);
+            }
+        }
     }
 
     private static Hook[] Discover(Assembly assembly)
@@ -157,9 +181,22 @@ public static class StartupHooks
     /// runtime's structures for thousands of types it never uses. An assembly whose metadata cannot
     /// be read this way is searched by reflection.
     /// </summary>
-    private static IEnumerable<MethodInfo> MarkedMethods(Assembly assembly) =>
-        MethodAttributeTable.MethodsMarkedWith(assembly, typeof(RuntimeInitializeAttribute))?.OfType<MethodInfo>()
-            ?? MarkedMethodsByReflection(assembly);
+    private static IEnumerable<MethodInfo> MarkedMethods(Assembly assembly)
+    {
+        if (MethodAttributeTable.MethodsMarkedWith(assembly, typeof(RuntimeInitializeAttribute)) is not { } marked)
+        {
+            return MarkedMethodsByReflection(assembly);
+        }
+        var methods = new List<MethodInfo>(marked.Count);
+        foreach (MethodBase method in marked)
+        {
+            if (method is MethodInfo info)
+            {
+                methods.Add(info);
+            }
+        }
+        return methods;
+    }
 
     private static IEnumerable<MethodInfo> MarkedMethodsByReflection(Assembly assembly)
     {

@@ -659,7 +659,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             return;
         }
-        Collider[] orphans = body.Colliders.ToArray();
+        var orphans = new Collider[body.Colliders.Count];
+        for (int i = 0; i < orphans.Length; i++)
+        {
+            orphans[i] = body.Colliders[i];
+        }
         RemoveBody(body);
         rigidBody.Body = null;
         foreach (Collider collider in orphans)

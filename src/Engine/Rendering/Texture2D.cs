@@ -83,7 +83,33 @@ public sealed class Texture2D : Asset, IDisposable
     }
 
     /// <summary>Decodes PNG bytes (a downloaded picture, for instance).</summary>
-    public static unsafe Texture2D DecodePng(byte[] pngBytes)
+    public static Texture2D DecodePng(byte[] pngBytes)
+    {
+        // The game's own pictures are decoded here, so a headless run never loads raylib's library;
+        // any other file goes to raylib's decoder, whose verdict and pixels it has always had.
+        if (PngPixels.TryDecode(pngBytes, out int width, out int height, out Color32[] topDown))
+        {
+            FlipRows(topDown, width, height);
+            return new Texture2D(width, height, topDown);
+        }
+        return DecodeWithRaylib(pngBytes);
+    }
+
+    private static void FlipRows(Color32[] pixels, int width, int height)
+    {
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            Span<Color32> upper = pixels.AsSpan(top * width, width);
+            Span<Color32> lower = pixels.AsSpan(bottom * width, width);
+            for (int x = 0; x < width; x++)
+            {
+                (upper[x], lower[x]) = (lower[x], upper[x]);
+            }
+        }
+    }
+
+    /// <summary>raylib's decoder, for every PNG layout and for damaged files.</summary>
+    internal static unsafe Texture2D DecodeWithRaylib(byte[] pngBytes)
     {
         RaylibLog.Quiet();
         Image image = Raylib.LoadImageFromMemory(".png", pngBytes);

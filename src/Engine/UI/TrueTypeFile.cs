@@ -8,9 +8,9 @@ namespace Coilfall.Engine.UI;
 /// formats 4 and 12) and glyph boxes (the glyf headers). Outlines are not read; the window draws
 /// glyphs from an atlas rasterised by raylib from the same file.
 /// </summary>
-internal sealed class TrueTypeFile
+internal sealed class TrueTypeFile : IDisposable
 {
-    private readonly byte[] data;
+    private readonly FontBytes data;
     private readonly int glyf;
     private readonly int loca;
     private readonly int hmtx;
@@ -19,10 +19,13 @@ internal sealed class TrueTypeFile
     private readonly bool longLoca;
     private readonly int numberOfHMetrics;
 
-    /// <summary>The file's bytes, as read (callers only read them).</summary>
-    public byte[] Data => data;
-
     public TrueTypeFile(byte[] data)
+        : this(FontBytes.Of(data))
+    {
+    }
+
+    /// <summary>Reads the font from <paramref name="data"/>; the tables layout reads are kept in memory when it is a file on disk.</summary>
+    public TrueTypeFile(FontBytes data)
     {
         this.data = data ?? throw new ArgumentNullException(nameof(data));
         int font = 0;
@@ -41,7 +44,13 @@ internal sealed class TrueTypeFile
         {
             int record = font + 12 + i * 16;
             int offset = (int)U32(record + 8);
-            switch (Tag(record))
+            string tag = Tag(record);
+            if (tag != "glyf")
+            {
+                // Every table but the outlines is small and read again and again; a glyph's header is read when asked.
+                data.Keep(offset, U32(record + 12));
+            }
+            switch (tag)
             {
                 case "head": head = offset; break;
                 case "hhea": hhea = offset; break;
@@ -76,6 +85,11 @@ internal sealed class TrueTypeFile
     public int LineGap { get; }
 
     public int GlyphCount { get; }
+
+    /// <summary>The whole file (for the rasteriser), read from disk when only its tables are held.</summary>
+    public byte[] ReadAll() => data.ReadAll();
+
+    public void Dispose() => data.Dispose();
 
     /// <summary>The glyph of a code point; 0 (the missing glyph) when the font has none.</summary>
     public int GlyphIndex(int codepoint) => cmapFormat == 12 ? LookupFormat12(codepoint) : LookupFormat4(codepoint);
@@ -218,17 +232,12 @@ internal sealed class TrueTypeFile
         return 0;
     }
 
-    private string Tag(int at) => string.Create(4, (data, at), static (span, s) =>
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            span[i] = (char)s.data[s.at + i];
-        }
-    });
+    // One character per byte.
+    private string Tag(int at) => System.Text.Encoding.Latin1.GetString(data.Slice(at, 4));
 
-    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at, 2));
+    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(data.Slice(at, 2));
 
-    private int S16(int at) => BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(at, 2));
+    private int S16(int at) => BinaryPrimitives.ReadInt16BigEndian(data.Slice(at, 2));
 
-    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at, 4));
+    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(data.Slice(at, 4));
 }

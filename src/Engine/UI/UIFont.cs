@@ -29,6 +29,7 @@ public sealed class UIFont : Asset, IDisposable
     private readonly Dictionary<int, GlyphMetrics> glyphs = new();
     private readonly HashSet<int> wanted = new();
     private readonly Dictionary<int, Rectangle> atlasRects = new();
+    private byte[]? wholeFile;
     private Font atlas;
     private bool atlasLoaded;
     private bool atlasStale = true;
@@ -42,7 +43,7 @@ public sealed class UIFont : Asset, IDisposable
         ContentAssets.RegisterLoader(typeof(UIFont), static path => FromFile(path));
     }
 
-    private UIFont(string path, byte[] bytes)
+    private UIFont(string path, FontBytes bytes)
     {
         FilePath = path;
         file = new TrueTypeFile(bytes);
@@ -53,8 +54,23 @@ public sealed class UIFont : Asset, IDisposable
         }
     }
 
-    /// <summary>Reads a font file.</summary>
-    public static UIFont FromFile(string path) => new(path, File.ReadAllBytes(path));
+    /// <summary>
+    /// Opens a font file. Layout reads its small tables and the headers of the glyphs it meets; the
+    /// whole file is read only when an atlas is rasterised from it (never in a run without a window).
+    /// </summary>
+    public static UIFont FromFile(string path)
+    {
+        FontBytes bytes = FontBytes.Open(path);
+        try
+        {
+            return new UIFont(path, bytes);
+        }
+        catch
+        {
+            bytes.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>The font at a content address ("Fonts/UIFont" or "Fonts/UIFont.ttf"), loaded once and shared.</summary>
     public static UIFont Load(string address)
@@ -286,6 +302,7 @@ public sealed class UIFont : Asset, IDisposable
                 }
                 AtlasImage? image = task.IsCompletedSuccessfully ? task.Result : null;
                 ahead.RemoveAt(i);
+                wholeFile ??= image?.FontFile;
                 if (found is null && image is not null && image.Codepoints.AsSpan().SequenceEqual(codepoints))
                 {
                     found = image;
@@ -308,9 +325,9 @@ public sealed class UIFont : Asset, IDisposable
     private unsafe bool LoadAtlas(int[] codepoints, out Font font)
     {
         font = default;
-        // Rasterised from the bytes the metrics were read from: reading the file again would put a
-        // second copy of it on the large-object heap, and soon a full collection in a frame.
-        AtlasImage? built = TakeAtlasBuiltAhead(codepoints) ?? RasteriseAtlas(file.Data, codepoints);
+        // The whole file is held from the first atlas on (the one built ahead hands over the bytes it
+        // was made from), so a later atlas does not put another copy of it on the large-object heap.
+        AtlasImage? built = TakeAtlasBuiltAhead(codepoints) ?? RasteriseAtlas(wholeFile ??= file.ReadAll(), codepoints);
         if (built is null)
         {
             return false;
@@ -349,7 +366,7 @@ public sealed class UIFont : Asset, IDisposable
         {
             AddMipmaps(ref image);
         }
-        return new AtlasImage(codepoints, glyphs, recs, image);
+        return new AtlasImage(codepoints, glyphs, recs, image, data);
     }
 
     /// <summary>
@@ -417,12 +434,16 @@ public sealed class UIFont : Asset, IDisposable
             Raylib.UnloadFont(atlas);
         }
         atlasLoaded = false;
+        file.Dispose();
     }
 
     /// <summary>A rasterised atlas in native memory: the glyph data and rectangles a font keeps, and the image to upload.</summary>
-    private sealed unsafe class AtlasImage(int[] codepoints, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image image)
+    private sealed unsafe class AtlasImage(int[] codepoints, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image image, byte[] fontFile)
     {
         public int[] Codepoints { get; } = codepoints;
+
+        /// <summary>The font file's bytes the glyphs were rasterised from.</summary>
+        public byte[] FontFile { get; } = fontFile;
 
         public GlyphInfo* Glyphs { get; } = glyphs;
 

@@ -129,7 +129,7 @@ public sealed class PlayRecorder : IReportReplay
             Score = model.Play.Score,
             Target = model.Play.TargetScore,
             Clears = run?.ClearFrames.Count ?? 0,
-            ClearFrames = run?.ClearFrames.ToArray() ?? [],
+            ClearFrames = run?.CopyClearFrames() ?? [],
             BoardDigest = BoardDigest.Format(digest.Board(runtime)),
         };
     }

@@ -32,18 +32,6 @@ public sealed class SROptions : INotifyPropertyChanged
         remove => interfacePropertyChanged -= value;
     }
 
-    /// <summary>Registers the options with the console, after the first scene has loaded, in debug builds.</summary>
-    [RuntimeInitialize(RuntimeInitializeTiming.AfterSceneLoad, Order = 20)]
-    public static void OnStartup()
-    {
-        if (BasicConfig.Instance?.IsDebugMode != true)
-        {
-            return;
-        }
-        DebugConsole.Options.AddContainer(Current);
-        AddGroup();
-    }
-
     /// <summary>Where the game registers its switchable option groups (<see cref="SRDebugOptionGroup.Add"/>); none in this build.</summary>
     public static void AddGroup()
     {

@@ -93,8 +93,19 @@ public sealed class NetworkConfig : IJsonOnDeserialized
 
     /// <summary>The row of the configured environment (the first such row), cached; null when no row matches.</summary>
     [JsonIgnore]
-    public NetworkTypeSettings? CurrentNetworkSettings =>
-        currentSettingList ??= (settingList ?? []).FirstOrDefault(row => row is not null && row.NetworkType == networkType);
+    public NetworkTypeSettings? CurrentNetworkSettings => currentSettingList ??= FirstRowOf(networkType);
+
+    private NetworkTypeSettings? FirstRowOf(NetworkType type)
+    {
+        foreach (NetworkTypeSettings? row in settingList ?? [])
+        {
+            if (row is not null && row.NetworkType == type)
+            {
+                return row;
+            }
+        }
+        return null;
+    }
 
     [JsonIgnore]
     public ProtocolType ProtocolType => Current.ProtocolType;

@@ -211,8 +211,10 @@ public sealed class MainGameScene : BaseScene
         // A cleared stage is a pause in the play: collect here, once a stage. The live heap is a few
         // MiB, but the collector sizes its first budget from the processor's cache (16 MiB on a large
         // one) and, left alone, fills that much fresh memory before its first collection; the whole
-        // heap is collected, so the cleared boards' objects that had already grown old go too.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // heap is collected, so the cleared boards' objects that had already grown old go too. The
+        // aggressive mode also hands the emptied space back to the system: kept, it stays resident
+        // (about twice the live heap) although the play allocates nothing until the next board.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Ui.Change(GameState.Result);
         SoundManager.Instance?.PlaySE(ClearSoundName);
         int pending = 2;
@@ -237,7 +239,7 @@ public sealed class MainGameScene : BaseScene
     /// </summary>
     public void EraseAllDots(Action onCompleted)
     {
-        CubeDotModel[] dots = MainGameModel.Instance.Dots.Where(static d => d.IsAlive).ToArray();
+        CubeDotModel[] dots = AliveDots(MainGameModel.Instance.Dots);
         int perFrame = GameConfig.Instance.Cube.EraseCountPerFrame;
         if (perFrame < 1)
         {
@@ -259,6 +261,25 @@ public sealed class MainGameScene : BaseScene
             .SelectMany(_ => EngineObservable.Timer(duration))
             .Subscribe(_ => onCompleted())
             .AddTo(this));
+    }
+
+    private static CubeDotModel[] AliveDots(CubeDotModel[] all)
+    {
+        int count = 0;
+        foreach (CubeDotModel dot in all)
+        {
+            count += dot.IsAlive ? 1 : 0;
+        }
+        var alive = new CubeDotModel[count];
+        int next = 0;
+        foreach (CubeDotModel dot in all)
+        {
+            if (dot.IsAlive)
+            {
+                alive[next++] = dot;
+            }
+        }
+        return alive;
     }
 
     public void EraseDots(CubeDotModel[] dots, int frame, int start, int end)

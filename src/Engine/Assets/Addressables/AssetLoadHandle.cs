@@ -129,9 +129,10 @@ public sealed class AssetLoadHandle<T> : AssetLoadHandle where T : class
         completed = null;
         if (listeners is not null)
         {
-            foreach (Action<AssetLoadHandle<T>> listener in listeners.GetInvocationList().Cast<Action<AssetLoadHandle<T>>>())
+            foreach (Delegate listener in listeners.GetInvocationList())
             {
-                Notify(() => listener(this));
+                var each = (Action<AssetLoadHandle<T>>)listener;
+                Notify(() => each(this));
             }
         }
         if (completion is not null)

@@ -278,7 +278,7 @@ public sealed class LoadedBundle : IAssetResolver
                 var root = (SceneObject)Cached(entry, () =>
                 {
                     using IDisposable scope = ContentAssets.ResolveThrough(this);
-                    return ObjectTree.Parse(file.Read(entry), Name + ":" + entry.Name).Roots.Single();
+                    return ObjectTree.Parse(file.Read(entry), Name + ":" + entry.Name).SingleRoot;
                 });
                 return type == typeof(SceneObject) || type == typeof(object) ? root : root.GetComponent(type);
             case BundleAssetKind.Record:

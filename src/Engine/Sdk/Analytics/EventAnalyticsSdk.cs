@@ -97,7 +97,7 @@ public static class EventAnalyticsSdk
 
     public static void LogEvent(string name, string parameterName, double parameterValue) => Log(name, [new EventParameter(parameterName, parameterValue)]);
 
-    public static void LogEvent(string name, params EventParameter[] parameters) => Log(name, parameters.ToArray());
+    public static void LogEvent(string name, params EventParameter[] parameters) => Log(name, (EventParameter[])parameters.Clone());
 
     /// <summary>Makes every later send of the event <paramref name="name"/> throw.</summary>
     public static void FailEvent(string name)
