@@ -14,6 +14,7 @@ namespace Coilfall.Engine.Rendering;
 internal static class PngPixels
 {
     private const int MaxSide = 16384;
+    private const int MaxInflateRatio = 1032;
     private const uint IHDR = 0x49484452;
     private const uint IDAT = 0x49444154;
     private const uint IEND = 0x49454E44;
@@ -34,6 +35,13 @@ internal static class PngPixels
         {
             return false;
         }
+        // Deflate turns a byte into at most 1,032 (a 258-byte copy in two bits): a header claiming more
+        // rows than its data can hold is left to the fallback before the buffers for it are made.
+        long rawLength = (long)(w * channels + 1) * h;
+        if (rawLength > (long)compressedLength * MaxInflateRatio + 64)
+        {
+            return false;
+        }
         byte[] compressed = new byte[compressedLength];
         GatherData(png, compressed);
         // The zlib wrapper: deflate, no preset dictionary, header check; the trailing sum is not read.
@@ -43,7 +51,7 @@ internal static class PngPixels
             return false;
         }
         int stride = w * channels;
-        byte[] raw = new byte[(long)(stride + 1) * h];
+        byte[] raw = new byte[rawLength];
         if (!Inflater.TryInflate(compressed.AsSpan(2), raw) || !Unfilter(raw, stride, channels))
         {
             return false;

@@ -73,6 +73,16 @@ public sealed class PngPixelsTests
     }
 
     [Fact]
+    public void AHeaderClaimingMoreThanItsDataCanHoldIsDeclinedWithoutMakingItsBuffers()
+    {
+        // 16384 × 16384 RGBA from a few bytes of data: a gigabyte of rows and another of pixels.
+        byte[] png = WithHeaderSize(Changed("cut in the data"), 16384, 16384);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(PngPixels.TryDecode(png, out _, out _, out _));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the claimed size was allocated");
+    }
+
+    [Fact]
     public void MutatedPicturesGetRaylibsVerdictAndPixels()
     {
         var random = new Random(19);
@@ -231,6 +241,15 @@ public sealed class PngPixelsTests
         int ihdr = IndexOfChunk(png, "IHDR");
         byte[] header = png[(ihdr + 8)..(ihdr + 21)];
         header[field] = value;
+        return [.. png[..ihdr], .. PngFixture.Chunk("IHDR", header), .. png[(ihdr + 25)..]];
+    }
+
+    private static byte[] WithHeaderSize(byte[] png, int width, int height)
+    {
+        int ihdr = IndexOfChunk(png, "IHDR");
+        byte[] header = png[(ihdr + 8)..(ihdr + 21)];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         return [.. png[..ihdr], .. PngFixture.Chunk("IHDR", header), .. png[(ihdr + 25)..]];
     }
 
