@@ -94,6 +94,9 @@ public abstract class Collider : Component
 
     internal TriggerVolume? Volume { get; set; }
 
+    /// <summary>Where a trigger volume's last comparison of overlap sets left this collider (see <see cref="TriggerVolume.Commit"/>).</summary>
+    internal long OverlapMark { get; set; }
+
     internal ColliderGeometry Geometry { get; private set; }
 
     /// <summary>Other colliders starting to overlap this one.</summary>

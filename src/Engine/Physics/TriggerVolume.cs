@@ -16,9 +16,11 @@ internal sealed class TriggerVolume
 {
     private List<Collider> current = new();
     private List<Collider> next = new();
-    // The ids of the current overlaps, in the same order, for the comparison with the next set.
-    private long[] currentIds = [];
-    private long[] nextIds = [];
+    // The colliders that start to overlap in a commit, and their ids for sorting them.
+    private readonly List<Collider> entering = new();
+    private long[] enteringIds = [];
+    // The last mark handed to a commit: marks are unique across volumes, worlds and threads.
+    private static long lastMark;
     private RigidBodyShape? probe;
     // The transforms from the collider's up to the root, and their versions, when the volume was last
     // placed (a new shape or size forgets them).
@@ -301,45 +303,73 @@ internal sealed class TriggerVolume
     }
 
     /// <summary>
-    /// Sorts the next overlap set, compares it with the current one, appends the differences and
-    /// continuations as events, and makes it current.
+    /// Compares the next overlap set with the current one, appends the differences and
+    /// continuations as events (each group in the order of the colliders' ids), and makes it
+    /// current. The current set is kept in id order, so only the colliders that start to overlap
+    /// need sorting: on a board most of a field's cubes stay from step to step.
     /// </summary>
     public void Commit(List<TriggerEvent> enters, List<TriggerEvent> stays, List<TriggerEvent> exits)
     {
-        Span<Collider> found = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(next);
-        if (nextIds.Length < found.Length)
+        // Two marks no other commit uses: "found in this step" and "found and already overlapping".
+        long foundMark = Interlocked.Add(ref lastMark, 2) - 1;
+        long keptMark = foundMark + 1;
+        for (int k = 0; k < next.Count; k++)
         {
-            nextIds = new long[Math.Max(found.Length, nextIds.Length * 2)];
+            next[k].OverlapMark = foundMark;
         }
-        Span<long> foundIds = nextIds.AsSpan(0, found.Length);
-        SortById(found, foundIds);
         List<Collider> old = current;
-        long[] oldIds = currentIds;
-        int i = 0;
-        int j = 0;
-        while (i < old.Count || j < found.Length)
+        for (int k = 0; k < old.Count; k++)
         {
-            if (j >= found.Length || (i < old.Count && oldIds[i] < foundIds[j]))
+            Collider c = old[k];
+            if (c.OverlapMark == foundMark)
             {
-                exits.Add(new TriggerEvent(this, old[i]));
-                i++;
-            }
-            else if (i >= old.Count || foundIds[j] < oldIds[i])
-            {
-                enters.Add(new TriggerEvent(this, found[j]));
-                j++;
+                c.OverlapMark = keptMark;
+                stays.Add(new TriggerEvent(this, c));
             }
             else
             {
-                stays.Add(new TriggerEvent(this, found[j]));
-                i++;
-                j++;
+                exits.Add(new TriggerEvent(this, c));
             }
         }
+        entering.Clear();
+        for (int k = 0; k < next.Count; k++)
+        {
+            Collider c = next[k];
+            if (c.OverlapMark == foundMark)
+            {
+                c.OverlapMark = keptMark; // a collider found twice enters once
+                entering.Add(c);
+            }
+        }
+        Span<Collider> entered = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entering);
+        if (enteringIds.Length < entered.Length)
+        {
+            enteringIds = new long[Math.Max(entered.Length, enteringIds.Length * 2)];
+        }
+        SortById(entered, enteringIds.AsSpan(0, entered.Length));
+        // The new current set: the kept ones (in id order already) merged with the entered ones.
+        next.Clear();
+        int i = 0;
+        int j = 0;
+        while (i < old.Count || j < entered.Length)
+        {
+            if (i < old.Count && old[i].OverlapMark != keptMark)
+            {
+                i++; // exited
+            }
+            else if (j >= entered.Length || (i < old.Count && old[i].Id < entered[j].Id))
+            {
+                next.Add(old[i++]);
+            }
+            else
+            {
+                enters.Add(new TriggerEvent(this, entered[j]));
+                next.Add(entered[j++]);
+            }
+        }
+        entering.Clear();
         current = next;
-        currentIds = nextIds;
         next = old;
-        nextIds = oldIds;
         next.Clear();
     }
 
@@ -352,7 +382,6 @@ internal sealed class TriggerVolume
             return;
         }
         current.RemoveAt(at);
-        Array.Copy(currentIds, at + 1, currentIds, at, current.Count - at);
     }
 
     /// <summary>Ends every overlap (the volume was disabled or destroyed).</summary>

@@ -106,4 +106,56 @@ public sealed class StillSensorTests
         }
         Assert.DoesNotContain(heard, h => h.EndsWith("Exit", StringComparison.Ordinal) && inside == "Stay");
     }
+
+    /// <summary>
+    /// A still sensor over a resting board while a stream of cubes rolls through it and knocks others
+    /// about (many bodies move, most do not): it hears, step by step and in the same order, what a
+    /// sensor in the same place that rides a body (and so always searches the world) hears of the
+    /// cubes (the board pairs only with the riding one).
+    /// </summary>
+    [Theory]
+    [InlineData(1, 10)]
+    [InlineData(2, 25)]
+    [InlineData(3, 40)]
+    public void AStillSensorAmongMovingCubesHearsWhatASearchingSensorHears(int seed, int thrown)
+    {
+        var f = new PhysicsFixture();
+        PhysicsFixture.Board();
+        var random = new Random(seed);
+        for (int x = -4; x <= 4; x++)
+        {
+            for (int z = -4; z <= 4; z++)
+            {
+                PhysicsFixture.Cube($"Rest {x} {z}", new Vector3(x * 0.3f, 0.1f, z * 0.3f));
+            }
+        }
+        var still = PhysicsFixture.SphereSensor("Still", new Vector3(0f, 0.1f, 0f), 0.8f);
+        var carrier = new SceneObject("Carrier");
+        carrier.Transform.Position = new Vector3(0f, 0.1f, 0f);
+        carrier.AddComponent<RigidBody>().IsKinematic = true;
+        SphereCollider riding = PhysicsFixture.SphereSensor("Riding", Vector3.Zero, 0.8f, carrier.Transform);
+        f.WatchHandler(still.SceneObject);
+        f.WatchHandler(riding.SceneObject);
+        f.StepSeconds(3);
+        f.Events.Clear();
+
+        for (int i = 0; i < thrown; i++)
+        {
+            float angle = (float)(random.NextDouble() * Math.PI * 2);
+            var from = new Vector3(MathF.Cos(angle) * 2.5f, 0.1f, MathF.Sin(angle) * 2.5f);
+            RigidBody cube = PhysicsFixture.Cube($"Thrown {i}", from);
+            var towards = new Vector3((float)random.NextDouble() - 0.5f, 0f, (float)random.NextDouble() - 0.5f);
+            cube.Velocity = (towards - from) * (1.5f + (float)random.NextDouble() * 2f);
+            f.StepPhysics(1 + random.Next(6));
+        }
+        f.StepSeconds(2);
+
+        static string[] Heard(PhysicsFixture f, string sensor) => f.Seen(sensor, "handler")
+            .Where(e => e.Other is not ("Still" or "Riding" or "Board")).Select(e => $"{e.Step} {e.Phase} {e.Other}").ToArray();
+        string[] searched = Heard(f, "Riding");
+        Assert.Equal(searched, Heard(f, "Still"));
+        Assert.Contains(searched, e => e.Contains(" Enter Thrown", StringComparison.Ordinal));
+        Assert.Contains(searched, e => e.Contains(" Exit ", StringComparison.Ordinal));
+        Assert.Contains(searched, e => e.Contains(" Stay Rest", StringComparison.Ordinal));
+    }
 }
