@@ -263,64 +263,6 @@ internal sealed class PhysicsBody : ITransformListener
         }
     }
 
-    /// <summary>
-    /// Puts an awake body a short way from where it is now (between steps), keeping its contacts:
-    /// the native position is written and the shapes' boxes follow at once, while the body's place
-    /// in the broad-phase tree is brought up to date by the next step (as after any step's own
-    /// motion). A full placement drops every contact and re-inserts the shapes in the tree, so a body
-    /// put back after every step, against whatever keeps pressing it out, could never settle
-    /// there. A sleeping, static or kinematic body, or a move longer than <see cref="ShortMoveOfSize"/>
-    /// of the body's smallest extent, is placed as by <see cref="Teleport"/>.
-    /// </summary>
-    public void Nudge(Vector3 position)
-    {
-        JVector p = PhysicsMath.ToJitter(position);
-        if (Owner is null || Native.MotionType != MotionType.Dynamic || !Native.IsActive || !IsShortMove(p))
-        {
-            Teleport(position, PhysicsMath.ToNumerics(Native.Orientation));
-            return;
-        }
-        // The transform first, as in a full placement: its change queues the body for the next step's checks.
-        Transform.Position = position;
-        Transform.Rotation = PhysicsMath.ToNumerics(Native.Orientation);
-        Native.Data.Position = p;
-        foreach (RigidBodyShape shape in Native.Shapes)
-        {
-            shape.UpdateWorldBoundingBox();
-        }
-        PoseVersion = World.NextPoseVersion();
-        World.NoteMoved(this);
-        syncedVersion = Transform.Version;
-        transformMoved = false;
-        if (frame is not null)
-        {
-            syncedFrameVersion = -1;
-        }
-    }
-
-    /// <summary>
-    /// How far <see cref="Nudge"/> moves a body keeping its contacts, as a part of the body's smallest
-    /// extent: over so short a way the body meets nothing its tree boxes were not already near, and
-    /// what it meets anew is found by the next step's broad phase.
-    /// </summary>
-    public const float ShortMoveOfSize = 0.5f;
-
-    private bool IsShortMove(JVector to)
-    {
-        float smallest = float.MaxValue;
-        foreach (RigidBodyShape shape in Native.Shapes)
-        {
-            JVector extent = shape.WorldBoundingBox.Max - shape.WorldBoundingBox.Min;
-            smallest = MathF.Min(smallest, MathF.Min(extent.X, MathF.Min(extent.Y, extent.Z)));
-        }
-        if (smallest == float.MaxValue)
-        {
-            return false;
-        }
-        float limit = smallest * ShortMoveOfSize;
-        return (to - Native.Position).LengthSquared() <= limit * limit;
-    }
-
     /// <summary>Sets the native pose, touching only what changed: each set wakes the body and drops its cached contacts.</summary>
     private void MoveNative(Vector3 position, Quaternion rotation)
     {

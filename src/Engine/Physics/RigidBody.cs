@@ -256,25 +256,6 @@ public sealed class RigidBody : Component
     public bool IsSleeping => Native is { } native && !native.IsActive;
 
     /// <summary>
-    /// Puts the body at <paramref name="position"/> now, as setting <see cref="Position"/> does, but
-    /// keeping its contacts when it is awake and the way is short (under half its size): for putting
-    /// back a body that a step carried a little past where it may be. A full placement drops the
-    /// contacts that hold the body, so one put back after every step against something pressing it
-    /// out would be pushed out again at once.
-    /// </summary>
-    public void Nudge(Vector3 position)
-    {
-        if (Body is { World.IsDisposed: false } body)
-        {
-            body.Nudge(position);
-        }
-        else
-        {
-            Transform.Position = position;
-        }
-    }
-
-    /// <summary>
     /// Moves the body to <paramref name="position"/> in the next step: a kinematic body travels
     /// there with the velocity that takes it there in one step (pushing what is in its way), a
     /// dynamic body is placed there.

@@ -11,13 +11,9 @@ namespace Orvel.Coilfall;
 /// (and once more before the frame is drawn) a live cube found beyond a wall or under the floor is
 /// put back just inside, and the part of its velocity that carried it out is taken away. The
 /// rectangle is the inside of the walls, in the board's own x and z.
-/// A cube resting on the floor or against a wall sinks into it by up to the penetration the solver
-/// allows before it pushes back (a centimetre), more when it is pressed; only a cube further out
-/// than <see cref="ToleranceOfSize"/> of its edge is moved, because every move wakes the body. A
-/// cube is put back by a short nudge that keeps its contacts (see <see cref="RigidBody.Nudge"/>):
-/// a cube that a magnet's pull keeps pressing into a magnet's block and through the floor is put
-/// back after every step, and had it lost its contacts each time, the floor could never take its
-/// weight, so it would sink as far again at once.
+/// A cube resting on the floor or against a wall sinks into it by the solver's resting error (well
+/// under a millimetre); only a cube further out than <see cref="ToleranceOfSize"/> of its edge is
+/// moved, because every move wakes the body and makes the physics rebuild its contacts.
 /// A cube found inside is not checked again until its body's pose changes (most of a stage's
 /// cubes rest asleep), nor until the board, the picture, the board's size or the cube size does:
 /// each pass asks the physics which bodies moved since the last one and looks at those bodies'
@@ -151,7 +147,7 @@ public sealed class BoardBounds : Component
                 return;
             }
             var inside = new Vector3(Math.Clamp(p.X, -limitX, limitX), MathF.Max(p.Y, half), Math.Clamp(p.Z, -limitZ, limitZ));
-            body.Nudge(Vector3.Transform(inside, toWorld));
+            body.Position = Vector3.Transform(inside, toWorld);
             Vector3 v = Vector3.Transform(body.Velocity, unrotate);
             if (inside.X != p.X)
             {
