@@ -332,6 +332,14 @@ internal sealed class TriggerVolume
             }
         }
         entering.Clear();
+        // Sized for the whole found set, as the found set itself is: the largest set is met in a
+        // stage's first steps, while the most colliders entering at once can come at any later
+        // step, and growing then would allocate in the middle of play.
+        if (entering.Capacity < next.Count)
+        {
+            entering.Capacity = Math.Max(next.Count, entering.Capacity * 2);
+            enteringIds = new long[entering.Capacity];
+        }
         for (int k = 0; k < next.Count; k++)
         {
             Collider c = next[k];
@@ -342,10 +350,6 @@ internal sealed class TriggerVolume
             }
         }
         Span<Collider> entered = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entering);
-        if (enteringIds.Length < entered.Length)
-        {
-            enteringIds = new long[Math.Max(entered.Length, enteringIds.Length * 2)];
-        }
         SortById(entered, enteringIds.AsSpan(0, entered.Length));
         // The new current set: the kept ones (in id order already) merged with the entered ones.
         next.Clear();
